@@ -1,0 +1,159 @@
+using System.Text.Json;
+using Engine.Logging;
+
+namespace Engine.App;
+
+/// <summary>
+/// Stored preferences: strings and integers by key, kept in "preferences.json" under the persistent
+/// folder. Every change is written at once, to a temporary file that then replaces the old one.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly object Gate = new();
+    private static Dictionary<string, string> strings = new();
+    private static Dictionary<string, int> ints = new();
+    private static bool loaded;
+
+    private sealed class Stored
+    {
+        public Dictionary<string, string> Strings { get; set; } = new();
+
+        public Dictionary<string, int> Ints { get; set; } = new();
+    }
+
+    public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return strings.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    public static void SetString(string key, string value)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            ints.Remove(key);
+            strings[key] = value;
+            Save();
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return ints.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            strings.Remove(key);
+            ints[key] = value;
+            Save();
+        }
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return strings.ContainsKey(key) || ints.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (strings.Remove(key) | ints.Remove(key))
+            {
+                Save();
+            }
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            strings = new();
+            ints = new();
+            loaded = true;
+            Save();
+        }
+    }
+
+    /// <summary>Forgets what is in memory; the next read loads the file again.</summary>
+    public static void Reload()
+    {
+        lock (Gate)
+        {
+            loaded = false;
+            strings = new();
+            ints = new();
+        }
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (loaded)
+        {
+            return;
+        }
+
+        loaded = true;
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? new Stored();
+            strings = stored.Strings;
+            ints = stored.Ints;
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            // A damaged file must not stop the app: start empty and keep the bad file for inspection.
+            Log.Error($"Preferences file {path} is unreadable ({e.Message}); starting with empty preferences.");
+            TryMoveAside(path);
+        }
+    }
+
+    private static void Save()
+    {
+        var path = FilePath;
+        var temporary = path + ".tmp";
+        var json = JsonSerializer.Serialize(new Stored { Strings = strings, Ints = ints },
+            new JsonSerializerOptions { WriteIndented = true });
+        File.WriteAllText(temporary, json);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static void TryMoveAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".corrupt", overwrite: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,1 @@
+Console.WriteLine("BundleBuilder: not built yet");
