@@ -1,0 +1,51 @@
+using Engine.App;
+using TestSupport;
+
+namespace Engine.Tests.Core;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly TestApp app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [Fact]
+    public void Values_survive_a_restart_and_are_written_atomically()
+    {
+        Preferences.SetString("HotUpdatePercent", "GameMain:37");
+        Preferences.SetInt("launches", 3);
+
+        // A restart: the process forgets its memory and reads the file again.
+        AppInfo.Configure(app.Environment);
+
+        Assert.Equal("GameMain:37", Preferences.GetString("HotUpdatePercent"));
+        Assert.Equal(3, Preferences.GetInt("launches"));
+        Assert.Equal("fallback", Preferences.GetString("missing", "fallback"));
+        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_damaged_file_gives_empty_preferences_and_an_error_line()
+    {
+        File.WriteAllText(Preferences.FilePath, "{ not json");
+        AppInfo.Configure(app.Environment);
+
+        Assert.Equal(0, Preferences.GetInt("launches"));
+        Assert.Contains(app.Logs.Entries, e => e.Message.Contains("unreadable"));
+        Preferences.SetInt("launches", 1);
+        AppInfo.Configure(app.Environment);
+        Assert.Equal(1, Preferences.GetInt("launches"));
+    }
+
+    [Fact]
+    public void Delete_removes_a_key_of_either_kind()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.SetString("b", "x");
+        Preferences.DeleteKey("a");
+        Preferences.DeleteKey("b");
+
+        Assert.False(Preferences.HasKey("a"));
+        Assert.False(Preferences.HasKey("b"));
+    }
+}
