@@ -1,0 +1,5 @@
+using System.Runtime.CompilerServices;
+
+// The SDK core keeps its own singleton root and dispatcher on the same internal workers.
+[assembly: InternalsVisibleTo("SdkBridge")]
+[assembly: InternalsVisibleTo("Framework.Tests")]
