@@ -8,14 +8,20 @@ namespace Engine.Native;
 /// <summary>
 /// Messages from native code to scene objects. Any thread may post; the frame loop delivers them on the
 /// main thread in arrival order: the named method with one text argument is called on every component
-/// of the object that has it. Unknown objects or methods are logged and dropped.
+/// of the object that has it. Unknown objects or methods are logged and dropped; a handler that throws
+/// is logged and the other handlers and messages are still delivered.
 /// </summary>
 public static class NativeMessages
 {
     private static readonly ConcurrentQueue<NativeMessage> queue = new();
 
-    public static void Post(string objectName, string method, string text) =>
+    /// <summary>Queues a message for the next delivery step; any thread may post.</summary>
+    public static void Post(string objectName, string method, string text)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentException.ThrowIfNullOrEmpty(method);
         queue.Enqueue(new NativeMessage(objectName, method, text ?? string.Empty));
+    }
 
     public static int PendingCount => queue.Count;
 
@@ -27,7 +33,15 @@ public static class NativeMessages
         var count = queue.Count;
         for (var i = 0; i < count && queue.TryDequeue(out var message); i++)
         {
-            DeliverOne(message);
+            try
+            {
+                DeliverOne(message);
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong with one message, the rest of the frame's messages still arrive.
+                Log.Exception(e);
+            }
         }
     }
 
@@ -41,8 +55,14 @@ public static class NativeMessages
         }
 
         var delivered = false;
-        foreach (var component in target.Components.Where(Component.IsAlive).ToArray())
+        foreach (var component in target.Components.ToArray())
         {
+            // An earlier handler may have destroyed this one.
+            if (!Component.IsAlive(component))
+            {
+                continue;
+            }
+
             var method = FindHandler(component.GetType(), message.Method);
             if (method == null)
             {
