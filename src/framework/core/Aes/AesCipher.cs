@@ -1,0 +1,68 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Logging;
+
+namespace QVGameFramework.Core;
+
+/// <summary>
+/// AES-256-CBC with PKCS7 padding under the framework's key and IV settings; both editions'
+/// <c>AesHelper</c> call it. Failures are logged on the engine's error log and give null.
+/// </summary>
+internal static class AesCipher
+{
+    public static byte[]? Encrypt(byte[]? plainBytes)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(plainBytes);
+            using var aes = Create(out var iv);
+            return aes.EncryptCbc(plainBytes, iv, PaddingMode.PKCS7);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Encrypt err " + e.Message);
+            return null;
+        }
+    }
+
+    public static byte[]? Decrypt(byte[]? cipherBytes)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(cipherBytes);
+            using var aes = Create(out var iv);
+            return aes.DecryptCbc(cipherBytes, iv, PaddingMode.PKCS7);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Decrypt err " + e.Message);
+            return null;
+        }
+    }
+
+    // Read on every call so a key the player configures at run time applies to the next call.
+    private static Aes Create(out byte[] iv)
+    {
+        var key = Encoding.UTF8.GetBytes(FrameworkSettings.AesKey);
+        iv = Encoding.UTF8.GetBytes(FrameworkSettings.AesIV);
+        if (iv.Length != 16)
+        {
+            throw new CryptographicException(
+                $"The framework setting {FrameworkSettings.AesIVName} must be 16 bytes in UTF-8, not {iv.Length}.");
+        }
+
+        var aes = Aes.Create();
+        try
+        {
+            aes.Key = key;
+        }
+        catch (CryptographicException)
+        {
+            aes.Dispose();
+            throw new CryptographicException(
+                $"The framework setting {FrameworkSettings.AesKeyName} must be 32 bytes in UTF-8, not {key.Length}.");
+        }
+
+        return aes;
+    }
+}

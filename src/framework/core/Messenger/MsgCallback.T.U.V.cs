@@ -1,0 +1,4 @@
+namespace QVGameFramework.Core;
+
+/// <summary>A messenger listener with three arguments.</summary>
+public delegate void MsgCallback<T, U, V>(T arg1, U arg2, V arg3);

@@ -1,0 +1,4 @@
+namespace QVGameFramework.Core;
+
+/// <summary>A messenger listener without arguments.</summary>
+public delegate void MsgCallback();
