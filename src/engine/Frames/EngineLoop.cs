@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Logging;
 using Engine.Native;
 using Engine.Rendering;
@@ -37,6 +38,7 @@ public static class EngineLoop
         SceneGraph.Clear();
         RoutineRunner.Clear();
         NativeMessages.Clear();
+        AssetBundle.ForgetAllLoaded();
         lock (AwaitLock)
         {
             awaitedOperations.Clear();
