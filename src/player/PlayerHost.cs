@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine.App;
+using Engine.Frames;
+using Engine.Logging;
+using Engine.Window;
+
+namespace Player;
+
+/// <summary>
+/// Runs the player: installs the app environment from the options, opens the window (unless
+/// headless), builds the scene with the given step and runs frames until the frame limit, the window's
+/// close or a stop signal.
+/// </summary>
+public sealed class PlayerHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitBadOptions = 2;
+    public const int ExitNoDisplay = 3;
+
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+    public const string WindowTitle = "GameShell";
+
+    private readonly PlayerOptions options;
+    private readonly Action<PlayerOptions> buildScene;
+    private volatile bool stopRequested;
+
+    /// <param name="options">The parsed command line.</param>
+    /// <param name="buildScene">Creates the scene's objects; runs on the main thread once the engine is ready.</param>
+    public PlayerHost(PlayerOptions options, Action<PlayerOptions> buildScene)
+    {
+        this.options = options;
+        this.buildScene = buildScene;
+    }
+
+    /// <summary>The environment the engine runs in: every folder under the data folder.</summary>
+    public static AppEnvironment EnvironmentFor(PlayerOptions options, string currentDirectory)
+    {
+        var folders = AppEnvironment.UnderFolder(options.DataRoot(currentDirectory), options.Platform);
+        return new AppEnvironment
+        {
+            Platform = options.Platform,
+            DataPath = folders.DataPath,
+            StreamingAssetsPath = folders.StreamingAssetsPath,
+            PersistentDataPath = folders.PersistentDataPath,
+            SystemLanguage = options.Language,
+        };
+    }
+
+    /// <summary>Runs to the end and returns the process exit code; problems are told on <paramref name="errors"/>.</summary>
+    public int Run(TextWriter errors)
+    {
+        var environment = EnvironmentFor(options, Directory.GetCurrentDirectory());
+        Directory.CreateDirectory(environment.DataPath);
+        Directory.CreateDirectory(environment.StreamingAssetsPath);
+        Directory.CreateDirectory(environment.PersistentDataPath);
+
+        EngineLoop.Reset();
+        AppInfo.Configure(environment);
+
+        WindowHost? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = WindowHost.Open(WindowWidth, WindowHeight, WindowTitle);
+            }
+            catch (WindowUnavailableException e)
+            {
+                errors.WriteLine($"player: cannot open a window: {e.Message}");
+                errors.WriteLine("player: run it on a desktop, under xvfb-run, or pass --headless.");
+                return ExitNoDisplay;
+            }
+        }
+
+        using var stopOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var stopOnTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        try
+        {
+            Log.Info($"Player: {environment.Platform} profile, language {environment.SystemLanguage}, data under {options.DataRoot(Directory.GetCurrentDirectory())}");
+            buildScene(options);
+            if (window != null)
+            {
+                window.Run(options.Frames, options.ScreenshotPath, () => stopRequested);
+            }
+            else
+            {
+                RunHeadless(options.Frames);
+            }
+
+            return ExitOk;
+        }
+        catch (IOException e)
+        {
+            errors.WriteLine($"player: {e.Message}");
+            return ExitFailed;
+        }
+        finally
+        {
+            window?.Dispose();
+            EngineLoop.Reset();
+        }
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
+    /// <summary>Steps frames in real time at the window's rate, drawing nothing.</summary>
+    private void RunHeadless(int? frames)
+    {
+        const double frameLength = 1.0 / WindowHost.FramesPerSecond;
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        for (long run = 0; (frames == null || run < frames) && !stopRequested; run++)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var step = run == 0 ? (float)frameLength : (float)Math.Clamp(now - last, 0, WindowHost.MaxFrameStep);
+            last = now;
+            EngineLoop.Tick(step);
+            var wait = (run + 1) * frameLength - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+}
