@@ -1,6 +1,8 @@
 using Engine.App;
 using Engine.Frames;
+using Engine.HotUpdate;
 using Engine.Logging;
+using Engine.Native;
 
 namespace TestSupport;
 
@@ -31,6 +33,7 @@ public sealed class TestApp : IDisposable
         Directory.CreateDirectory(Environment.PersistentDataPath);
         Log.SetSinks(Logs);
         EngineLoop.Reset();
+        ResetNativeSide();
         AppInfo.Configure(Environment);
     }
 
@@ -54,9 +57,39 @@ public sealed class TestApp : IDisposable
     public bool RunUntil(Func<bool> condition, int maxFrames = 600, float deltaTime = 1f / 60f) =>
         EngineLoop.RunUntil(condition, maxFrames, deltaTime);
 
+    // No Java class, attached thread or loaded hot-update metadata carries over from an earlier test.
+    private static void ResetNativeSide()
+    {
+        JavaClassRegistry.Clear();
+        JavaVM.Reset();
+        HotUpdateRuntime.Reset();
+    }
+
+    /// <summary>
+    /// For work that needs real time (a loopback server, the thread pool): runs frames with short real
+    /// waits until the condition holds; false when it did not within <paramref name="timeout"/> (default 10 s).
+    /// </summary>
+    public bool WaitUntil(Func<bool> condition, TimeSpan? timeout = null, float deltaTime = 1f / 60f)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Tick(deltaTime);
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+
     public void Dispose()
     {
         EngineLoop.Reset();
+        ResetNativeSide();
         Log.SetSinks(new ConsoleLogSink());
         try
         {

@@ -1,0 +1,75 @@
+namespace Engine.Net;
+
+/// <summary>
+/// Where a web request puts the body of its answer: memory (<see cref="MemoryDownloadTarget"/>) or a file
+/// (<see cref="FileDownloadTarget"/>). A target serves one request, which releases it with itself.
+/// The transfer writes from a worker thread; the members readers use are safe from any thread.
+/// </summary>
+public abstract class DownloadTarget : IDisposable
+{
+    private WebRequest? owner;
+
+    /// <summary>True once the target has been released (with its request, or on its own).</summary>
+    public bool IsDisposed { get; private set; }
+
+    protected object Gate { get; } = new();
+
+    /// <summary>Releases what the target holds; a file is closed at once, even mid-transfer.</summary>
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            if (IsDisposed)
+            {
+                return;
+            }
+
+            IsDisposed = true;
+            Release();
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    internal void AttachTo(WebRequest request)
+    {
+        if (owner != null && !ReferenceEquals(owner, request))
+        {
+            throw new InvalidOperationException("This download target already belongs to another request; make one target per request.");
+        }
+
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        owner = request;
+    }
+
+    /// <summary>Stores one block of the answer. Throws <see cref="ObjectDisposedException"/> once released.</summary>
+    internal void Write(ReadOnlySpan<byte> block)
+    {
+        lock (Gate)
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            WriteBlock(block);
+        }
+    }
+
+    /// <summary>The answer is complete: flush and close what can be closed.</summary>
+    internal void Complete()
+    {
+        lock (Gate)
+        {
+            if (!IsDisposed)
+            {
+                CompleteWriting();
+            }
+        }
+    }
+
+    /// <summary>Called under <see cref="Gate"/>.</summary>
+    private protected abstract void WriteBlock(ReadOnlySpan<byte> block);
+
+    /// <summary>Called under <see cref="Gate"/>.</summary>
+    private protected abstract void CompleteWriting();
+
+    /// <summary>Called once, under <see cref="Gate"/>.</summary>
+    private protected abstract void Release();
+}

@@ -1,0 +1,154 @@
+using System.IO.Compression;
+
+namespace Engine.Net;
+
+/// <summary>
+/// Local locations a web request can read: a bare path, "file://PATH" and "jar:file://ARCHIVE!/ENTRY"
+/// (also "ARCHIVE!ENTRY"), an entry inside a zip archive such as the app archive of the Android profile.
+/// The text after the scheme is taken as a path as it stands; nothing is percent-decoded.
+/// </summary>
+internal sealed class LocalSource
+{
+    private const string FileScheme = "file://";
+    private const string JarScheme = "jar:file://";
+
+    private LocalSource(string path, string? entry)
+    {
+        FilePath = path;
+        Entry = entry;
+    }
+
+    /// <summary>The file, or the archive that holds <see cref="Entry"/>.</summary>
+    public string FilePath { get; }
+
+    public string? Entry { get; }
+
+    /// <summary>The local location a URL names, or null for a network URL or an unknown scheme.</summary>
+    public static LocalSource? TryParse(string url, out string? problem)
+    {
+        problem = null;
+        if (url.StartsWith(JarScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            var rest = url[JarScheme.Length..];
+            var separator = rest.IndexOf("!/", StringComparison.Ordinal);
+            if (separator < 0)
+            {
+                separator = rest.IndexOf('!');
+            }
+
+            if (separator <= 0 || separator == rest.Length - 1)
+            {
+                problem = $"Malformed archive location '{url}': expected jar:file://ARCHIVE!/ENTRY";
+                return null;
+            }
+
+            return new LocalSource(rest[..separator], rest[(separator + 1)..].TrimStart('/'));
+        }
+
+        if (url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            return new LocalSource(url[FileScheme.Length..], null);
+        }
+
+        if (HttpTransport.IsHttpUrl(url))
+        {
+            return null;
+        }
+
+        var schemeEnd = url.IndexOf("://", StringComparison.Ordinal);
+        if (schemeEnd > 0 && url[..schemeEnd].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.'))
+        {
+            problem = $"Unsupported protocol in '{url}'";
+            return null;
+        }
+
+        return new LocalSource(url, null);
+    }
+
+    /// <summary>Opens the content for reading; a failure raises <see cref="LocalReadException"/> with a clear text.</summary>
+    public Stream Open(out long length)
+    {
+        try
+        {
+            if (Directory.Exists(FilePath))
+            {
+                throw new LocalReadException($"Cannot read local file '{FilePath}': it is a folder");
+            }
+
+            if (!File.Exists(FilePath))
+            {
+                throw new LocalReadException($"Cannot read local file '{FilePath}': file not found");
+            }
+
+            if (Entry == null)
+            {
+                var file = new FileStream(FilePath, FileMode.Open, FileAccess.Read,
+                    FileShare.ReadWrite | FileShare.Delete, 4096, useAsync: true);
+                length = file.Length;
+                return file;
+            }
+
+            var archive = ZipFile.OpenRead(FilePath);
+            try
+            {
+                var entry = archive.GetEntry(Entry) ??
+                    throw new LocalReadException($"Cannot read '{Entry}' in archive '{FilePath}': no such entry");
+                length = entry.Length;
+                return new EntryStream(archive, entry.Open());
+            }
+            catch
+            {
+                archive.Dispose();
+                throw;
+            }
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException or InvalidDataException)
+                                      and not LocalReadException)
+        {
+            throw new LocalReadException($"Cannot read local file '{FilePath}': {e.Message}");
+        }
+    }
+
+    /// <summary>An archive entry's stream that closes its archive with it.</summary>
+    private sealed class EntryStream(ZipArchive archive, Stream entry) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => entry.Read(buffer, offset, count);
+
+        public override int Read(Span<byte> buffer) => entry.Read(buffer);
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                entry.Dispose();
+                archive.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+}
