@@ -165,7 +165,7 @@ public sealed class ExtensionsTests : IDisposable
     [InlineData("x<>y<><>z", new[] { "<>" }, new[] { "x", "y", "z" })]
     [InlineData(",,", new[] { "," }, new string[0])]
     [InlineData("whole", new[] { "|" }, new[] { "whole" })]
-    public void SplitLeavesOutEmptyPieces(string src, string[] separator, string[] expected)
+    public void SplitLeavesOutEmptyEntries(string src, string[] separator, string[] expected)
     {
         Assert.Equal(expected, Extensions.StringSplitRemoveEmptyEntries(src, separator));
         Assert.Equal(expected, V3.QVExtensions.StringSplitRemoveEmptyEntries(src, separator));

@@ -5,7 +5,7 @@ namespace QVGameFrameworkV3.Core;
 /// <summary>The version 3 share of the extension helpers, invariant culture throughout.</summary>
 public static class QVExtensions
 {
-    /// <summary>Splits at every separator text, leaving out empty pieces.</summary>
+    /// <summary>Splits at every separator text, leaving out empty entries.</summary>
     public static string[] StringSplitRemoveEmptyEntries(string src, string[] separator) =>
         InvariantText.StringSplitRemoveEmptyEntries(src, separator);
 
