@@ -159,6 +159,8 @@ public static class Messenger
 
     private static void Add(string eventType, Delegate handler)
     {
+        // An absent handler would leave an entry that no broadcast can call.
+        ArgumentNullException.ThrowIfNull(handler);
         OnListenerAdding(eventType, handler);
         eventTable[eventType] = Delegate.Combine(eventTable[eventType], handler);
     }
