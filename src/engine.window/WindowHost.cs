@@ -22,11 +22,6 @@ public sealed class WindowHost : IDisposable
 
     public WindowRenderer Renderer { get; }
 
-    /// <summary>True when the environment names a display to open windows on.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>Opens the window and loads the UI font.</summary>
     /// <exception cref="WindowUnavailableException">No display, or the window could not be opened.</exception>
     public static WindowHost Open(int width, int height, string title)
@@ -46,9 +41,10 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("A window is already open; one window a process.");
         }
 
-        if (!HasDisplay())
+        var noDisplay = DisplayProbe.WhyNoDisplay();
+        if (noDisplay != null)
         {
-            throw new WindowUnavailableException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+            throw new WindowUnavailableException(noDisplay);
         }
 
         try
