@@ -41,8 +41,9 @@ public static class HotUpdateRuntime
 
     /// <summary>
     /// Loads an assembly from its bytes into the hot-update load context. Raises
-    /// <see cref="BadImageFormatException"/> for bytes that are no assembly, and <see cref="FileLoadException"/>
-    /// when an assembly of that name is already loaded there.
+    /// <see cref="BadImageFormatException"/> for bytes that are no assembly. The very image loaded before
+    /// gives the same assembly again; another image of an assembly name already loaded raises
+    /// <see cref="FileLoadException"/>.
     /// </summary>
     public static Assembly LoadAssembly(byte[] bytes)
     {
