@@ -16,6 +16,9 @@ public static class FrameworkSettings
     /// <summary>The AES initialisation vector: 16 ASCII characters, whose UTF-8 bytes are the IV.</summary>
     public const string AesIVName = "AesIV";
 
+    /// <summary>The asset-bundle scrambling key: 27 ASCII characters, the same as the bundle build used.</summary>
+    public const string AssetBundleKeyName = "AssetBundleKey";
+
     private const string DefaultsResourceName = "FrameworkSettings.json";
 
     private static readonly object WriteLock = new();
@@ -25,6 +28,8 @@ public static class FrameworkSettings
     public static string AesKey => Get(AesKeyName);
 
     public static string AesIV => Get(AesIVName);
+
+    public static string AssetBundleKey => Get(AssetBundleKeyName);
 
     /// <summary>Every known setting name, in the order of the shipped defaults.</summary>
     public static IReadOnlyCollection<string> Names => Defaults.Keys.ToArray();
