@@ -116,7 +116,7 @@ public sealed class WindowHost : IDisposable
                 run++;
             }
 
-            if (screenshotPath != null && (stopped || Renderer.ScreenshotPending || Renderer.LastScreenshot == null))
+            if (screenshotPath != null && (stopped || Renderer.ScreenshotPending))
             {
                 Renderer.RequestScreenshot(screenshotPath);
                 EngineLoop.Tick(NextStep(run));
