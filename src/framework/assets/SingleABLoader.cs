@@ -32,7 +32,7 @@ public class SingleABLoader : IDisposable
         _ABDownLoadPath = AppInfo.Platform switch
         {
             RuntimePlatform.Android => JarFileUrl + location,
-            RuntimePlatform.Desktop when !OperatingSystem.IsWindows() => FileUrl + location,
+            _ when UsesFileUrls() => FileUrl + location,
             _ => location,
         };
     }
@@ -48,7 +48,7 @@ public class SingleABLoader : IDisposable
         ArgumentNullException.ThrowIfNull(internalPath);
         _ABName = abName;
         _LoadCompleteHandle = loadComplete;
-        _ABDownLoadPath = ifLoadAsync && !OperatingSystem.IsWindows() ? FileUrl + internalPath : internalPath;
+        _ABDownLoadPath = ifLoadAsync && UsesFileUrls() ? FileUrl + internalPath : internalPath;
     }
 
     /// <summary>The routine that reads the bundle through the engine's HTTP client and loads it in the background.</summary>
@@ -155,6 +155,10 @@ public class SingleABLoader : IDisposable
     internal string ABName => _ABName;
 
     internal bool IsLoaded => _AssetLoader != null;
+
+    /// <summary>Android and the desktop profile off Windows read bundles through "file://" locations; Windows takes bare paths.</summary>
+    private static bool UsesFileUrls() =>
+        AppInfo.Platform == RuntimePlatform.Android || (AppInfo.Platform == RuntimePlatform.Desktop && !OperatingSystem.IsWindows());
 
     private void Loaded(AssetBundle? bundle, string failureText)
     {
