@@ -33,7 +33,8 @@ public sealed class LoopbackServer : IDisposable
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(1));
         app = builder.Build();
         app.Run(HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the test's thread: it may carry the engine's main-thread context, which only frames pump.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
         BaseUrl = $"http://127.0.0.1:{Port}";
@@ -92,8 +93,11 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 
     /// <summary>Writes a whole answer with its length; HEAD gets the headers only.</summary>
