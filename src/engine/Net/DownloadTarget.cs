@@ -8,6 +8,7 @@ namespace Engine.Net;
 public abstract class DownloadTarget : IDisposable
 {
     private WebRequest? owner;
+    private bool answerBegun;
 
     /// <summary>True once the target has been released (with its request, or on its own).</summary>
     public bool IsDisposed { get; private set; }
@@ -48,6 +49,7 @@ public abstract class DownloadTarget : IDisposable
         lock (Gate)
         {
             ObjectDisposedException.ThrowIf(IsDisposed, this);
+            BeginAnswerOnce();
             WriteBlock(block);
         }
     }
@@ -59,9 +61,18 @@ public abstract class DownloadTarget : IDisposable
         {
             if (!IsDisposed)
             {
+                BeginAnswerOnce();
                 CompleteWriting();
             }
         }
+    }
+
+    /// <summary>
+    /// Called under <see cref="Gate"/> once the answer's status is known, before its first block is stored
+    /// (or before completion when the body is empty); never for a request that got no answer.
+    /// </summary>
+    private protected virtual void BeginAnswer(int statusCode)
+    {
     }
 
     /// <summary>Called under <see cref="Gate"/>.</summary>
@@ -72,4 +83,20 @@ public abstract class DownloadTarget : IDisposable
 
     /// <summary>Called once, under <see cref="Gate"/>.</summary>
     private protected abstract void Release();
+
+    // The request publishes its status before it pumps the body, so the first block can ask for it.
+    private void BeginAnswerOnce()
+    {
+        if (answerBegun)
+        {
+            return;
+        }
+
+        answerBegun = true;
+        var status = owner?.ResponseCode ?? 0;
+        if (status > 0)
+        {
+            BeginAnswer(status);
+        }
+    }
 }

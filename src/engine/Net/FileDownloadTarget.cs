@@ -8,6 +8,7 @@ namespace Engine.Net;
 public sealed class FileDownloadTarget : DownloadTarget
 {
     private FileStream? file;
+    private bool dropBody;
 
     /// <param name="path">The file to write.</param>
     /// <param name="append">True: keep what the file holds and add the answer after it; false: start it empty.</param>
@@ -22,14 +23,22 @@ public sealed class FileDownloadTarget : DownloadTarget
             Directory.CreateDirectory(folder);
         }
 
-        file = new FileStream(Path, append ? FileMode.Append : FileMode.Create, FileAccess.Write,
-            FileShare.Read | FileShare.Delete);
+        file = Open(append ? FileMode.Append : FileMode.Create);
     }
 
     /// <summary>The full path of the file.</summary>
     public string Path { get; }
 
     public bool Append { get; }
+
+    /// <summary>True: the body of an answer with an error status (400 and above) is dropped and the file
+    /// keeps what it held, so an error page never mixes with downloaded data.</summary>
+    public bool KeepFileOnErrorStatus { get; init; }
+
+    /// <summary>For an appending target whose request asks for a range: true makes only a 206 (partial
+    /// content) answer append. Any other successful answer carries the whole resource (the server ignored
+    /// the range), so the file is emptied and written from its start.</summary>
+    public bool AppendOnlyPartialContent { get; init; }
 
     /// <summary>True while the file is held open.</summary>
     public bool IsOpen
@@ -43,8 +52,26 @@ public sealed class FileDownloadTarget : DownloadTarget
         }
     }
 
+    private protected override void BeginAnswer(int statusCode)
+    {
+        if (statusCode >= 400 && KeepFileOnErrorStatus)
+        {
+            dropBody = true;
+        }
+        else if (statusCode < 400 && statusCode != 206 && Append && AppendOnlyPartialContent && file != null)
+        {
+            file.Dispose();
+            file = Open(FileMode.Create);
+        }
+    }
+
     private protected override void WriteBlock(ReadOnlySpan<byte> block)
     {
+        if (dropBody)
+        {
+            return;
+        }
+
         if (file == null)
         {
             throw new InvalidOperationException($"The file {Path} was already closed.");
@@ -66,6 +93,9 @@ public sealed class FileDownloadTarget : DownloadTarget
             // Released mid-transfer: what could not be flushed is lost with the request.
         }
     }
+
+    private FileStream Open(FileMode mode) =>
+        new(Path, mode, FileAccess.Write, FileShare.Read | FileShare.Delete);
 
     private void Close()
     {
