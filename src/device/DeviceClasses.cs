@@ -1,3 +1,4 @@
+using Device.Sdk;
 using Device.StandIns;
 using Engine.Native;
 
@@ -10,12 +11,19 @@ namespace Device;
 public static class DeviceClasses
 {
     // One factory per native class of the device, each registered under its own Java class name.
-    private static readonly Func<NativeStandIn>[] StandInFactories = Array.Empty<Func<NativeStandIn>>();
-
-    /// <summary>Creates every stand-in of the device and registers it, replacing earlier registrations of its name.</summary>
-    public static IReadOnlyList<NativeStandIn> RegisterAll()
+    private static readonly Func<DeviceSettings, NativeStandIn>[] StandInFactories =
     {
-        var standIns = StandInFactories.Select(create => create()).ToArray();
+        settings => new QVSDKStandIn(settings),
+    };
+
+    /// <summary>
+    /// Creates every stand-in of the device and registers it, replacing earlier registrations of its name.
+    /// Without settings the device keeps its data beside the app's persistent folder (<see cref="DeviceSettings.ForCurrentApp"/>).
+    /// </summary>
+    public static IReadOnlyList<NativeStandIn> RegisterAll(DeviceSettings? settings = null)
+    {
+        settings ??= DeviceSettings.ForCurrentApp();
+        var standIns = StandInFactories.Select(create => create(settings)).ToArray();
         foreach (var standIn in standIns)
         {
             Register(standIn);

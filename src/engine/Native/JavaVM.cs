@@ -14,6 +14,12 @@ public static class JavaVM
 
     public static bool IsCurrentThreadAttached => attachedGeneration == Volatile.Read(ref generation);
 
+    /// <summary>
+    /// Which run of the VM this is; it changes at every <see cref="Reset"/>. A class handle cached under an
+    /// earlier generation belongs to a VM that is gone and is made again.
+    /// </summary>
+    public static int Generation => Volatile.Read(ref generation);
+
     /// <summary>Attaches the calling thread; attaching again is harmless.</summary>
     public static void AttachCurrentThread() => attachedGeneration = Volatile.Read(ref generation);
 
