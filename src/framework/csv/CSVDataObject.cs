@@ -9,7 +9,7 @@ namespace QVGameFramework.CSV;
 /// </summary>
 public class CSVDataObject : IEnumerable<KeyValuePair<string, string>>, ICsvRow
 {
-    private readonly Dictionary<string, string>? atrributeDic;
+    private CsvRowData data;
 
     /// <param name="major">The primary key.</param>
     /// <param name="atrributeDic">Values by column key; kept, not copied.</param>
@@ -17,7 +17,15 @@ public class CSVDataObject : IEnumerable<KeyValuePair<string, string>>, ICsvRow
     public CSVDataObject(string major, Dictionary<string, string>? atrributeDic, string[]? allKeys)
     {
         ID = major;
-        this.atrributeDic = atrributeDic;
+        data = new CsvRowData(atrributeDic);
+        AllKeys = allKeys;
+    }
+
+    /// <summary>A parsed row: its fields over the parse's shared columns.</summary>
+    internal CSVDataObject(string major, CsvRowData data, string[] allKeys)
+    {
+        ID = major;
+        this.data = data;
         AllKeys = allKeys;
     }
 
@@ -36,7 +44,7 @@ public class CSVDataObject : IEnumerable<KeyValuePair<string, string>>, ICsvRow
 
     string[]? ICsvRow.RowKeys => AllKeys;
 
-    Dictionary<string, string>? ICsvRow.RowValues => atrributeDic;
+    ref CsvRowData ICsvRow.RowData => ref data;
 
     /// <summary>The value of a column; "" and a log line when the row has no such column.</summary>
     public string GetValue(string key) => CsvRowOps.GetValue(this, key, CsvDiagnostics.FirstEdition);

@@ -15,9 +15,14 @@ public class CSVTable : IEnumerable<CSVDataObject>
 
     /// <summary>An empty table; <paramref name="attributeKeys"/> is copied.</summary>
     public CSVTable(string tableName, string[] attributeKeys)
+        : this(tableName, attributeKeys, 0)
+    {
+    }
+
+    private CSVTable(string tableName, string[] attributeKeys, int expectedRows)
     {
         ArgumentNullException.ThrowIfNull(attributeKeys);
-        store = new CsvTableStore<CSVDataObject>(tableName, new List<string>(attributeKeys), new(), CsvDiagnostics.FirstEdition);
+        store = new CsvTableStore<CSVDataObject>(tableName, new List<string>(attributeKeys), new(expectedRows), CsvDiagnostics.FirstEdition);
     }
 
     /// <summary>A copy with its own key list and row map; the rows themselves are shared.</summary>
@@ -51,8 +56,8 @@ public class CSVTable : IEnumerable<CSVDataObject>
     /// </summary>
     public static CSVTable? CreateTable(string tableName, string tableContent) =>
         CsvTextParser.CreateTable(tableName, tableContent, MinimumLines, CsvDiagnostics.FirstEdition,
-            header => new CSVTable(tableName, header),
-            (table, id, values, header) => table.AddDataObject(id, new CSVDataObject(id, values, header)));
+            (header, expectedRows) => new CSVTable(tableName, header, expectedRows),
+            (table, id, fields, header) => table.AddDataObject(id, new CSVDataObject(id, fields, header)));
 
     /// <summary>One line's fields, untrimmed; quoted fields with doubled quotes made single.</summary>
     public static string[] SplitLine(string tmpLine) => CsvTextParser.SplitLine(tmpLine, CsvDiagnostics.FirstEdition);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace QVGameFramework.CSV;
@@ -9,7 +10,7 @@ internal static class CsvRowOps
 
     public static string GetValue(ICsvRow row, string? key, CsvDiagnostics log)
     {
-        if (key != null && row.RowValues != null && row.RowValues.TryGetValue(key, out var value))
+        if (key != null && row.RowData.TryGetValue(key, out var value))
         {
             return value;
         }
@@ -25,9 +26,8 @@ internal static class CsvRowOps
     /// <summary>Replaces the value of a column the row has; never adds a column.</summary>
     public static void SetKey(ICsvRow row, string? key, string value, CsvDiagnostics log)
     {
-        if (key != null && row.RowValues != null && row.RowValues.ContainsKey(key))
+        if (key != null && row.RowData.TryReplace(key, value))
         {
-            row.RowValues[key] = value;
             return;
         }
 
@@ -75,25 +75,11 @@ internal static class CsvRowOps
     /// Whether the two signatures are equal, without building them when the keys match one by one
     /// (the usual case: rows of a parse share the header's strings).
     /// </summary>
-    public static bool SameFormat(IReadOnlyList<string>? rowKeys, IReadOnlyList<string>? tableKeys)
+    public static bool SameFormat(string[]? rowKeys, List<string> tableKeys)
     {
-        if (ReferenceEquals(rowKeys, tableKeys))
+        if (rowKeys != null && rowKeys.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(tableKeys)))
         {
             return true;
-        }
-
-        if (rowKeys != null && tableKeys != null && rowKeys.Count == tableKeys.Count)
-        {
-            var same = true;
-            for (var k = 0; k < rowKeys.Count && same; k++)
-            {
-                same = string.Equals(rowKeys[k], tableKeys[k], StringComparison.Ordinal);
-            }
-
-            if (same)
-            {
-                return true;
-            }
         }
 
         return string.Equals(GetFormat(rowKeys), GetFormat(tableKeys), StringComparison.Ordinal);
@@ -102,13 +88,13 @@ internal static class CsvRowOps
     /// <summary>Each key, ":" and value, with nothing between entries.</summary>
     public static string ToText(ICsvRow row)
     {
-        if (row.RowValues == null)
+        if (!row.RowData.Exists)
         {
             return string.Empty;
         }
 
         var builder = new StringBuilder();
-        foreach (var (key, value) in row.RowValues)
+        foreach (var (key, value) in row.RowData.Pairs())
         {
             builder.Append(key).Append(':').Append(value);
         }
@@ -116,14 +102,10 @@ internal static class CsvRowOps
         return builder.ToString();
     }
 
+    /// <summary>A single pass: an iterator, so resetting it is refused.</summary>
     public static IEnumerator<KeyValuePair<string, string>> Enumerate(ICsvRow row)
     {
-        if (row.RowValues == null)
-        {
-            yield break;
-        }
-
-        foreach (var entry in row.RowValues)
+        foreach (var entry in row.RowData.Pairs())
         {
             yield return entry;
         }

@@ -121,7 +121,7 @@ internal sealed class CsvTableStore<TRow>
             builder.Append('\n');
             var columnCount = row.RowKeys?.Length ?? 0;
             var written = 0;
-            foreach (var value in row.RowValues?.Values ?? Enumerable.Empty<string>())
+            foreach (var (_, value) in row.RowData.Pairs())
             {
                 AppendField(builder, value);
                 written++;

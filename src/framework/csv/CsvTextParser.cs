@@ -23,12 +23,13 @@ internal static class CsvTextParser
         string? tableContent,
         int minimumLines,
         CsvDiagnostics log,
-        Func<string[], TTable> createTable,
-        Action<TTable, string, Dictionary<string, string>, string[]> addRecord)
+        Func<string[], int, TTable> createTable,
+        Action<TTable, string, CsvRowData, string[]> addRecord)
         where TTable : class
     {
-        var text = StripByteOrderMark(tableContent.AsSpan());
-        if (CountNonEmptyLines(text, minimumLines) < minimumLines)
+        var source = tableContent ?? string.Empty;
+        var position = source.Length > 0 && source[0] == ByteOrderMark ? 1 : 0;
+        if (CountNonEmptyLines(source.AsSpan(position), minimumLines) < minimumLines)
         {
             log.TableError("CreateTable err lines.Length < " + minimumLines + " " + tableName);
             return null;
@@ -38,11 +39,10 @@ internal static class CsvTextParser
         try
         {
             string[]? header = null;
-            string[] columnKeys = [];
+            CsvColumns? columns = null;
             TTable? table = null;
-            var values = new List<string>();
-            var rest = text;
-            while (NextLine(ref rest, ref scratch, out var line))
+            var record = new RecordSink(0);
+            while (NextLine(source, ref position, ref scratch, out var line, out var lineStart))
             {
                 if (header == null)
                 {
@@ -50,37 +50,39 @@ internal static class CsvTextParser
                     var headerSink = new RawSink(headerFields);
                     Split(line, ref headerSink, log);
                     header = headerFields.ToArray();
-                    columnKeys = Array.ConvertAll(header, key => key.Trim());
-                    table = createTable(header);
+                    columns = new CsvColumns(Array.ConvertAll(header, key => key.Trim()));
+                    table = createTable(header, source.AsSpan(position).Count('\n') + 1);
+                    record = new RecordSink(columns.Keys.Length);
                     continue;
                 }
 
-                values.Clear();
-                var sink = new RecordSink(values, columnKeys.Length);
-                Split(line, ref sink, log);
-                if (!sink.HasContent)
+                record.Start(lineStart);
+                Split(line, ref record, log);
+                if (!record.HasContent)
                 {
                     continue;
                 }
 
-                var id = values[0];
-                var map = new Dictionary<string, string>(values.Count);
-                for (var k = 0; k < values.Count; k++)
+                var fields = record.Take(source, columns!, out var id);
+                foreach (var repeated in columns!.RepeatedColumns)
                 {
-                    if (!map.TryAdd(columnKeys[k], values[k]))
+                    if (repeated >= record.Count)
                     {
-                        log.TableError("CreateTable " + tableName + " Add key " + columnKeys[k]);
+                        break;
                     }
+
+                    // The first column of that key keeps its value.
+                    log.TableError("CreateTable " + tableName + " Add key " + columns.Keys[repeated]);
                 }
 
-                if (sink.FieldCount > columnKeys.Length)
+                if (record.FieldCount > columns.Keys.Length)
                 {
                     // The header names no column for them; the row keeps the columns it has.
-                    log.TableError("CreateTable " + tableName + " record " + id + " has " + sink.FieldCount +
-                        " fields but the header has " + columnKeys.Length + "; the extra fields are ignored");
+                    log.TableError("CreateTable " + tableName + " record " + id + " has " + record.FieldCount +
+                        " fields but the header has " + columns.Keys.Length + "; the extra fields are ignored");
                 }
 
-                addRecord(table!, id, map, header);
+                addRecord(table!, id, fields, header);
             }
 
             return table;
@@ -182,7 +184,7 @@ internal static class CsvTextParser
             var next = line[i..].IndexOfAny(Quote, Separator);
             if (next < 0)
             {
-                sink.AddPlain(line[fieldStart..]);
+                sink.AddPlain(line, fieldStart, line.Length - fieldStart);
                 return;
             }
 
@@ -196,7 +198,7 @@ internal static class CsvTextParser
             }
             else
             {
-                sink.AddPlain(line[fieldStart..i]);
+                sink.AddPlain(line, fieldStart, i - fieldStart);
                 i++;
                 fieldStart = i;
             }
@@ -222,9 +224,6 @@ internal static class CsvTextParser
         return builder.Append(quoted).ToString();
     }
 
-    private static ReadOnlySpan<char> StripByteOrderMark(ReadOnlySpan<char> text) =>
-        text.Length > 0 && text[0] == ByteOrderMark ? text[1..] : text;
-
     /// <summary>Counts non-empty lines, stopping once <paramref name="enough"/> are found.</summary>
     private static int CountNonEmptyLines(ReadOnlySpan<char> text, int enough)
     {
@@ -244,18 +243,24 @@ internal static class CsvTextParser
         return count;
     }
 
-    /// <summary>The next non-empty line with its "\r" characters removed.</summary>
-    private static bool NextLine(ref ReadOnlySpan<char> rest, ref char[]? scratch, out ReadOnlySpan<char> line)
+    /// <summary>
+    /// The next non-empty line with its "\r" characters removed, and where it starts in
+    /// <paramref name="source"/>: -1 when "\r" had to be cut from inside it, so it lies in the scratch buffer.
+    /// </summary>
+    private static bool NextLine(string source, ref int position, ref char[]? scratch, out ReadOnlySpan<char> line, out int lineStart)
     {
-        while (!rest.IsEmpty)
+        while (position < source.Length)
         {
+            var rest = source.AsSpan(position);
             var end = rest.IndexOf('\n');
             line = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 1)..];
+            lineStart = position;
+            position += end < 0 ? rest.Length : end + 1;
             var carriageReturn = line.IndexOf('\r');
             if (carriageReturn >= 0)
             {
-                line = RemoveCarriageReturns(line, carriageReturn, ref scratch);
+                line = RemoveCarriageReturns(line, carriageReturn, ref scratch, out var copied);
+                lineStart = copied ? -1 : lineStart;
             }
 
             if (!line.IsEmpty)
@@ -265,13 +270,15 @@ internal static class CsvTextParser
         }
 
         line = default;
+        lineStart = -1;
         return false;
     }
 
-    private static ReadOnlySpan<char> RemoveCarriageReturns(ReadOnlySpan<char> line, int first, ref char[]? scratch)
+    private static ReadOnlySpan<char> RemoveCarriageReturns(ReadOnlySpan<char> line, int first, ref char[]? scratch, out bool copied)
     {
         var tail = line[first..];
-        if (!tail.ContainsAnyExcept('\r'))
+        copied = tail.ContainsAnyExcept('\r');
+        if (!copied)
         {
             return line[..first];
         }
@@ -300,7 +307,8 @@ internal static class CsvTextParser
 
     private interface IFieldSink
     {
-        void AddPlain(ReadOnlySpan<char> field);
+        /// <summary>A plain field: <paramref name="length"/> characters of the line from <paramref name="from"/>.</summary>
+        void AddPlain(ReadOnlySpan<char> line, int from, int length);
 
         void AddQuoted(string field);
     }
@@ -308,38 +316,93 @@ internal static class CsvTextParser
     /// <summary>Fields exactly as split, for the header and <c>SplitLine</c>.</summary>
     private readonly struct RawSink(List<string> fields) : IFieldSink
     {
-        public void AddPlain(ReadOnlySpan<char> field) => fields.Add(new string(field));
+        public void AddPlain(ReadOnlySpan<char> line, int from, int length) => fields.Add(new string(line.Slice(from, length)));
 
         public void AddQuoted(string field) => fields.Add(field);
     }
 
     /// <summary>
-    /// Trimmed values of a record, up to the header's column count; notes whether any field holds
-    /// more than spaces, and how many fields the line had.
+    /// One record's trimmed fields, up to the header's column count: plain fields as places in the
+    /// table text, quoted ones (and all of a line that had to be copied) as strings. Notes whether any
+    /// field holds more than spaces, and how many fields the line had. Reused from line to line.
     /// </summary>
-    private struct RecordSink(List<string> values, int columnCount) : IFieldSink
+    private struct RecordSink(int columnCount) : IFieldSink
     {
+        private readonly int[] spans = new int[2 * columnCount];
+        private readonly string?[] made = new string?[columnCount];
+        private int lineStart;
+        private bool anyMade;
+
         public bool HasContent { get; private set; }
 
+        /// <summary>Fields the line had, the ignored ones included.</summary>
         public int FieldCount { get; private set; }
 
-        public void AddPlain(ReadOnlySpan<char> field)
+        /// <summary>Fields kept: at most the column count.</summary>
+        public int Count { get; private set; }
+
+        public void Start(int start)
         {
-            Note(field);
-            if (values.Count < columnCount)
+            if (anyMade)
             {
-                var trimmed = field.Trim();
-                values.Add(trimmed.IsEmpty ? string.Empty : new string(trimmed));
+                Array.Clear(made, 0, Count);
             }
+
+            lineStart = start;
+            anyMade = false;
+            HasContent = false;
+            FieldCount = 0;
+            Count = 0;
+        }
+
+        public void AddPlain(ReadOnlySpan<char> line, int from, int length)
+        {
+            var field = line.Slice(from, length);
+            Note(field);
+            if (Count >= columnCount)
+            {
+                return;
+            }
+
+            var trimmed = field.TrimStart();
+            var leading = field.Length - trimmed.Length;
+            trimmed = trimmed.TrimEnd();
+            if (lineStart < 0)
+            {
+                Keep(trimmed.IsEmpty ? string.Empty : new string(trimmed));
+                return;
+            }
+
+            spans[2 * Count] = lineStart + from + leading;
+            spans[2 * Count + 1] = trimmed.Length;
+            Count++;
         }
 
         public void AddQuoted(string field)
         {
             Note(field);
-            if (values.Count < columnCount)
+            if (Count < columnCount)
             {
-                values.Add(field.Trim());
+                Keep(field.Trim());
             }
+        }
+
+        /// <summary>The kept fields as a row of <paramref name="columns"/>, and its primary key.</summary>
+        public readonly CsvRowData Take(string source, CsvColumns columns, out string id)
+        {
+            var rowSpans = spans.AsSpan(0, 2 * Count).ToArray();
+            var rowValues = anyMade ? made.AsSpan(0, Count).ToArray() : null;
+            id = rowValues?[0] ?? (rowSpans[1] == 0 ? string.Empty : source.Substring(rowSpans[0], rowSpans[1]));
+            return new CsvRowData(columns, source, rowSpans, rowValues, Count);
+        }
+
+        private void Keep(string value)
+        {
+            spans[2 * Count] = 0;
+            spans[2 * Count + 1] = 0;
+            made[Count] = value;
+            anyMade = true;
+            Count++;
         }
 
         private void Note(ReadOnlySpan<char> field)

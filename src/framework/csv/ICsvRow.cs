@@ -7,5 +7,6 @@ internal interface ICsvRow
 
     string[]? RowKeys { get; }
 
-    Dictionary<string, string>? RowValues { get; }
+    /// <summary>The row's own values (by reference: reading a parsed field keeps the string made).</summary>
+    ref CsvRowData RowData { get; }
 }

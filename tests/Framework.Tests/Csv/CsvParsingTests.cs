@@ -31,6 +31,7 @@ public sealed class CsvParsingTests : IDisposable
         { "id,v,w\n3\n4,d", ["3|id=3", "4|id=4;v=d"] },
         // Quoted fields: separators and doubled quotes inside.
         { $"id,v\n1,{Q}a,b{Q}\n2,{Q}say {Q}{Q}hi{Q}{Q}{Q}", ["1|id=1;v=a,b", $"2|id=2;v=say {Q}hi{Q}"] },
+        { $"id,v\n{Q} k,1 {Q}, x\n2\r,{Q}b\r{Q}", ["k,1|id=k,1;v=x", "2|id=2;v=b"] },
     });
 
     [Theory]

@@ -7,13 +7,20 @@ namespace QVGameFrameworkV3.CSV;
 /// <summary>One record of a version 3 <see cref="CSVTable"/>: its primary key and its values by trimmed column key.</summary>
 public class CSVDataObject : IEnumerable<KeyValuePair<string, string>>, ICsvRow
 {
-    private readonly Dictionary<string, string>? atrributeDic;
+    private CsvRowData data;
     private readonly string[]? allKeys;
 
     public CSVDataObject(string major, Dictionary<string, string>? atrributeDic, string[]? allKeys)
     {
         ID = major;
-        this.atrributeDic = atrributeDic;
+        data = new CsvRowData(atrributeDic);
+        this.allKeys = allKeys;
+    }
+
+    internal CSVDataObject(string major, CsvRowData data, string[] allKeys)
+    {
+        ID = major;
+        this.data = data;
         this.allKeys = allKeys;
     }
 
@@ -23,7 +30,7 @@ public class CSVDataObject : IEnumerable<KeyValuePair<string, string>>, ICsvRow
 
     string[]? ICsvRow.RowKeys => allKeys;
 
-    Dictionary<string, string>? ICsvRow.RowValues => atrributeDic;
+    ref CsvRowData ICsvRow.RowData => ref data;
 
     /// <summary>The value of a column; "" when the row has no such column (logged while the log is on).</summary>
     public string GetValue(string key) => CsvRowOps.GetValue(this, key, CsvDiagnostics.Version3);

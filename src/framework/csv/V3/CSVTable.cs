@@ -14,9 +14,14 @@ public class CSVTable : IEnumerable<CSVDataObject>
     private readonly CsvTableStore<CSVDataObject> store;
 
     public CSVTable(string tableName, string[] attributeKeys)
+        : this(tableName, attributeKeys, 0)
+    {
+    }
+
+    private CSVTable(string tableName, string[] attributeKeys, int expectedRows)
     {
         ArgumentNullException.ThrowIfNull(attributeKeys);
-        store = new CsvTableStore<CSVDataObject>(tableName, new List<string>(attributeKeys), new(), CsvDiagnostics.Version3);
+        store = new CsvTableStore<CSVDataObject>(tableName, new List<string>(attributeKeys), new(expectedRows), CsvDiagnostics.Version3);
     }
 
     /// <summary>The rows by primary key, in file (insertion) order; the table's own map.</summary>
@@ -31,8 +36,8 @@ public class CSVTable : IEnumerable<CSVDataObject>
     /// <summary>Parses a whole text; null (after a log line) when it has fewer than three non-empty lines.</summary>
     public static CSVTable? CreateTable(string tableName, string tableContent) =>
         CsvTextParser.CreateTable(tableName, tableContent, MinimumLines, CsvDiagnostics.Version3,
-            header => new CSVTable(tableName, header),
-            (table, id, values, header) => table.AddDataObject(id, new CSVDataObject(id, values, header)));
+            (header, expectedRows) => new CSVTable(tableName, header, expectedRows),
+            (table, id, fields, header) => table.AddDataObject(id, new CSVDataObject(id, fields, header)));
 
     public static string[] SplitLine(string tmpLine) => CsvTextParser.SplitLine(tmpLine, CsvDiagnostics.Version3);
 

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Framework.Bench;
+
+/// <summary>Times two pieces of work in alternation after a warm-up and gives the median of each.</summary>
+public static class Measure
+{
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
+
+    public static (TimeSpan First, TimeSpan Second) Pair(int iterations, Func<int> first, Func<int> second)
+    {
+        // Long enough for tiered compilation to have promoted the hot code of both.
+        var warmUp = Stopwatch.StartNew();
+        for (var i = 0; i < 30 || warmUp.Elapsed < WarmUpTime; i++)
+        {
+            first();
+            second();
+        }
+
+        var firstTimes = new List<TimeSpan>(iterations);
+        var secondTimes = new List<TimeSpan>(iterations);
+        for (var i = 0; i < iterations; i++)
+        {
+            firstTimes.Add(Time(first));
+            secondTimes.Add(Time(second));
+        }
+
+        return (Median(firstTimes), Median(secondTimes));
+    }
+
+    /// <summary>Bytes allocated on this thread by one run.</summary>
+    public static long Allocated(Func<int> work)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(work());
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static TimeSpan Time(Func<int> work)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var watch = Stopwatch.StartNew();
+        var result = work();
+        watch.Stop();
+        GC.KeepAlive(result);
+        return watch.Elapsed;
+    }
+
+    private static TimeSpan Median(List<TimeSpan> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
+    }
+}
