@@ -55,7 +55,28 @@ internal sealed class BundleTestApp : IDisposable
     public void RunAll(params IEnumerator[] routines)
     {
         var started = routines.Select(r => Mgr.StartRoutine(r)).ToList();
-        Assert.True(App.WaitUntil(() => started.All(r => r.IsDone)), "the bundle routines did not end");
+        Assert.True(WaitUntil(() => started.All(r => r.IsDone)), "the bundle routines did not end");
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds, yielding the thread between frames so the thread-pool
+    /// reads can finish; false after 10 s.
+    /// </summary>
+    public bool WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            App.Tick();
+            Thread.Yield();
+        }
+
+        return true;
     }
 
     /// <summary>Runs a routine on a plain host component for a fixed number of frames.</summary>

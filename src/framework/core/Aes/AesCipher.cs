@@ -10,32 +10,23 @@ namespace QVGameFramework.Core;
 /// </summary>
 internal static class AesCipher
 {
-    public static byte[]? Encrypt(byte[]? plainBytes)
-    {
-        try
-        {
-            ArgumentNullException.ThrowIfNull(plainBytes);
-            using var aes = Create(out var iv);
-            return aes.EncryptCbc(plainBytes, iv, PaddingMode.PKCS7);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Encrypt err " + e.Message);
-            return null;
-        }
-    }
+    public static byte[]? Encrypt(byte[]? plainBytes) =>
+        Run("Encrypt err ", plainBytes, static (aes, data, iv) => aes.EncryptCbc(data, iv, PaddingMode.PKCS7));
 
-    public static byte[]? Decrypt(byte[]? cipherBytes)
+    public static byte[]? Decrypt(byte[]? cipherBytes) =>
+        Run("Decrypt err ", cipherBytes, static (aes, data, iv) => aes.DecryptCbc(data, iv, PaddingMode.PKCS7));
+
+    private static byte[]? Run(string errorPrefix, byte[]? input, Func<Aes, byte[], byte[], byte[]> transform)
     {
         try
         {
-            ArgumentNullException.ThrowIfNull(cipherBytes);
+            ArgumentNullException.ThrowIfNull(input);
             using var aes = Create(out var iv);
-            return aes.DecryptCbc(cipherBytes, iv, PaddingMode.PKCS7);
+            return transform(aes, input, iv);
         }
         catch (Exception e)
         {
-            Log.Error("Decrypt err " + e.Message);
+            Log.Error(errorPrefix + e.Message);
             return null;
         }
     }

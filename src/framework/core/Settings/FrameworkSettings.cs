@@ -19,6 +19,9 @@ public static class FrameworkSettings
     /// <summary>The asset-bundle scrambling key: 27 ASCII characters, the same as the bundle build used.</summary>
     public const string AssetBundleKeyName = "AssetBundleKey";
 
+    /// <summary>The API token the request helpers send as "x-qv-token": 21 ASCII letters and digits.</summary>
+    public const string ApiTokenName = "ApiToken";
+
     private const string DefaultsResourceName = "FrameworkSettings.json";
 
     private static readonly object WriteLock = new();
@@ -30,6 +33,8 @@ public static class FrameworkSettings
     public static string AesIV => Get(AesIVName);
 
     public static string AssetBundleKey => Get(AssetBundleKeyName);
+
+    public static string ApiToken => Get(ApiTokenName);
 
     /// <summary>Every known setting name, in the order of the shipped defaults.</summary>
     public static IReadOnlyCollection<string> Names => Defaults.Keys.ToArray();
