@@ -3,3 +3,6 @@ using System.Runtime.CompilerServices;
 // The SDK core keeps its own singleton root and dispatcher on the same internal workers.
 [assembly: InternalsVisibleTo("SdkBridge")]
 [assembly: InternalsVisibleTo("Framework.Tests")]
+
+// The launcher reads its configuration with its own table classes over the same parser.
+[assembly: InternalsVisibleTo("Launcher")]

@@ -17,7 +17,7 @@ internal static class CsvRowOps
 
         if (log.RowLogEnabled)
         {
-            log.RowLog(row.RowId + " The data not include value of this key " + key);
+            log.RowMissingValue(row.RowId, key);
         }
 
         return string.Empty;
@@ -33,7 +33,7 @@ internal static class CsvRowOps
 
         if (log.RowLogEnabled)
         {
-            log.RowLog(row.RowId + " The data not include the key " + key);
+            log.RowMissingKey(row.RowId, key);
         }
     }
 
@@ -48,7 +48,7 @@ internal static class CsvRowOps
 
         if (log.RowLogEnabled)
         {
-            log.RowLog(getterName + " " + key + " " + text);
+            log.NumberParseFailed(getterName, key, text);
         }
 
         return defaultValue;

@@ -33,7 +33,7 @@ internal sealed class CsvTableStore<TRow>
             return row;
         }
 
-        log.TableError("GetDataObject The table " + Name + " not include the key: " + dataMajorKey);
+        log.MissingRow(Name, dataMajorKey);
         return null;
     }
 
@@ -44,20 +44,19 @@ internal sealed class CsvTableStore<TRow>
         ArgumentNullException.ThrowIfNull(row);
         if (!string.Equals(key, row.RowId, StringComparison.Ordinal))
         {
-            log.TableError(Name + " AddDataObject 所设对象的主键值与给定主键值不同！设置失败！" + key + " " + row.RowId);
+            log.AddKeyMismatch(Name, key, row.RowId);
             return;
         }
 
         if (!CsvRowOps.SameFormat(row.RowKeys, Keys))
         {
-            log.TableError(Name + " AddDataObject 所设对象的的签名与表的签名不同！设置失败！" + row.RowId + " " +
-                CsvRowOps.GetFormat(row.RowKeys) + " " + GetFormat());
+            log.AddFormatMismatch(Name, row.RowId, CsvRowOps.GetFormat(row.RowKeys), GetFormat());
             return;
         }
 
         if (!Rows.TryAdd(key, row))
         {
-            log.TableError(Name + " AddDataObject 表中已经存在主键为 '" + key + "' 的对象！设置失败！");
+            log.AddKeyPresent(Name, key);
         }
     }
 
@@ -68,14 +67,13 @@ internal sealed class CsvTableStore<TRow>
         ArgumentNullException.ThrowIfNull(value);
         if (!string.Equals(dataMajorKey, value.RowId, StringComparison.Ordinal))
         {
-            log.TableError("SetDataObject " + Name + " 所设对象的主键值与给定主键值不同！设置失败！" + dataMajorKey);
+            log.SetKeyMismatch(Name, dataMajorKey, value.RowId);
             return;
         }
 
         if (!CsvRowOps.SameFormat(value.RowKeys, Keys))
         {
-            log.TableError("SetDataObject " + Name + " 所设对象的的签名与表的签名不同！设置失败！" + value.RowId + " " +
-                CsvRowOps.GetFormat(value.RowKeys) + " " + GetFormat());
+            log.SetFormatMismatch(Name, value.RowId, CsvRowOps.GetFormat(value.RowKeys), GetFormat());
             return;
         }
 
@@ -87,7 +85,7 @@ internal sealed class CsvTableStore<TRow>
         ArgumentNullException.ThrowIfNull(dataMajorKey);
         if (!Rows.Remove(dataMajorKey))
         {
-            log.TableError("DeleteDataObject The table " + Name + " not include the key: " + dataMajorKey);
+            log.DeleteMissing(Name, dataMajorKey);
         }
     }
 
@@ -112,7 +110,7 @@ internal sealed class CsvTableStore<TRow>
 
         if (Rows.Count == 0)
         {
-            log.TableWarning(" GetContent The table " + Name + " is empty, retrun key's list.");
+            log.EmptyContent(Name);
             return builder.ToString();
         }
 

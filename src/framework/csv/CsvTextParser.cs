@@ -31,7 +31,7 @@ internal static class CsvTextParser
         var position = source.Length > 0 && source[0] == ByteOrderMark ? 1 : 0;
         if (CountNonEmptyLines(source.AsSpan(position), minimumLines) < minimumLines)
         {
-            log.TableError("CreateTable err lines.Length < " + minimumLines + " " + tableName);
+            log.TooFewLines(tableName, minimumLines);
             return null;
         }
 
@@ -72,14 +72,13 @@ internal static class CsvTextParser
                     }
 
                     // The first column of that key keeps its value.
-                    log.TableError("CreateTable " + tableName + " Add key " + columns.Keys[repeated]);
+                    log.RepeatedColumn(tableName, columns.Keys[repeated]);
                 }
 
                 if (record.FieldCount > columns.Keys.Length)
                 {
                     // The header names no column for them; the row keeps the columns it has.
-                    log.TableError("CreateTable " + tableName + " record " + id + " has " + record.FieldCount +
-                        " fields but the header has " + columns.Keys.Length + "; the extra fields are ignored");
+                    log.ExtraFields(tableName, id, record.FieldCount, columns.Keys.Length);
                 }
 
                 addRecord(table!, id, fields, header);
@@ -140,7 +139,7 @@ internal static class CsvTextParser
                 }
                 else
                 {
-                    log.TableError("csv字符串开始引号不为奇数");
+                    log.OpeningQuotesEven();
                 }
             }
             else if (runOpen)
@@ -163,8 +162,15 @@ internal static class CsvTextParser
             return tmpline.Length;
         }
 
-        log.TableError(runOpen ? "FindOddQuotation csv字符串结束引号不为奇数" : "FindOddQuotation csv 字符串没有引号结束");
-        log.TableError("FindOddQuotation Error");
+        if (runOpen)
+        {
+            log.ClosingQuotesEven();
+        }
+        else
+        {
+            log.QuoteNotClosed();
+        }
+
         parseString = string.Empty;
         return tmpline.Length;
     }
