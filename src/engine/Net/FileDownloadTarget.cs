@@ -3,7 +3,7 @@ namespace Engine.Net;
 /// <summary>
 /// Writes the answer into a file. The file (and its folder) is created, or opened for appending, or
 /// emptied, when the target is made; it is closed when the transfer ends or the target is released.
-/// Others may read the file meanwhile.
+/// Each block is in the file before it counts as received; others may read the file meanwhile.
 /// </summary>
 public sealed class FileDownloadTarget : DownloadTarget
 {
@@ -94,8 +94,10 @@ public sealed class FileDownloadTarget : DownloadTarget
         }
     }
 
+    // Unbuffered: each block goes to the file as it is written, so a reader sees every byte the request
+    // has counted as received, not only what a buffer happened to flush.
     private FileStream Open(FileMode mode) =>
-        new(Path, mode, FileAccess.Write, FileShare.Read | FileShare.Delete);
+        new(Path, mode, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
 
     private void Close()
     {

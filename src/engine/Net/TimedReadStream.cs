@@ -87,9 +87,11 @@ internal sealed class TimedReadStream : Stream
         {
             return inner.ReadAsync(buffer, timeout.Token).AsTask().GetAwaiter().GetResult();
         }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        catch (Exception e) when (abort.IsCancellationRequested &&
+                                  e is OperationCanceledException or IOException or HttpRequestException or ObjectDisposedException)
         {
-            throw new WebFailureException("Reading the answer was aborted");
+            // Disposing the request also closes the body, so an abort can surface as a closed stream.
+            throw new WebFailureException("Reading the answer was aborted", 0, e);
         }
         catch (OperationCanceledException e)
         {
