@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.App;
+using Engine.Logging;
+using Engine.Net;
+
+namespace QUARVEL.HotUpdate;
+
+// The assembly store: stored and next-use copies with their markers under the internal storage path, the
+// hash and scrambling of assembly files, the choice between the stored and the packaged copy at start.
+public partial class HotUpdateManager
+{
+    private const string TemporarySuffix = ".writing";
+
+    /// <summary>SHA-512 of the bytes as stored (scrambled), as 128 lower-case hexadecimal digits.</summary>
+    public static string GetSHA(byte[] inputBytes)
+    {
+        ArgumentNullException.ThrowIfNull(inputBytes);
+        return Convert.ToHexStringLower(SHA512.HashData(inputBytes));
+    }
+
+    /// <summary>
+    /// Scrambles or descrambles (the same call does both) with the assembly key: byte i is combined with
+    /// the low 8 bits of key character i modulo the key length. With <paramref name="isNeedCopy"/> a
+    /// changed copy is returned and <paramref name="data"/> stays as it is; otherwise it is changed in place.
+    /// </summary>
+    public static byte[] Encrypt(byte[] data, bool isNeedCopy)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var key = LauncherSettings.AssemblyKey;
+        if (key.Length == 0)
+        {
+            throw new InvalidOperationException($"The launcher setting {LauncherSettings.AssemblyKeyName} is empty.");
+        }
+
+        var result = isNeedCopy ? (byte[])data.Clone() : data;
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] ^= (byte)key[i % key.Length];
+        }
+
+        return result;
+    }
+
+    /// <summary>The streaming-assets folder followed by "/".</summary>
+    public static string GetStreammingAssetPath() => AppInfo.StreamingAssetsPath + "/";
+
+    /// <summary>Records the loaded copy as a preference under the assembly name: version, "#" and hash.</summary>
+    internal static void SaveDllInfo(DllVersion dllVersion) =>
+        Preferences.SetString(dllVersion.dllName,
+            string.Format(CultureInfo.InvariantCulture, "{0}#{1}", dllVersion.dllVersion, dllVersion.useSHA));
+
+    /// <summary>
+    /// The copy choice for every assembly of the list, one frame or more each: a waiting next-use copy
+    /// first, then the stored copy when valid, else the packaged one (the invalid stored files go).
+    /// </summary>
+    internal IEnumerator CheckUseDll()
+    {
+        yield return null;
+        var folder = GetInternalPath();
+        foreach (var dll in hotUpdateDlls)
+        {
+            dll.TransformBackUpDll();
+            var markerPath = Path.Combine(folder, dll.GetLocalSaveKey());
+            var storedPath = Path.Combine(folder, dll.GetFullFileName());
+            var marker = File.Exists(markerPath) ? File.ReadAllText(markerPath) : string.Empty;
+            if (TryReadMarkedCopy(dll, marker, storedPath, out var stored, out var sha))
+            {
+                dll.dllBytes = Encrypt(stored, false);
+                dll.useSHA = sha;
+                dll.chooseState = 1;
+                yield return null;
+                continue;
+            }
+
+            dll.chooseState = 0;
+            File.Delete(markerPath);
+            File.Delete(storedPath);
+            yield return loadLoaclDll(dll);
+            yield return null;
+        }
+
+        OnCompleteCheckDll();
+    }
+
+    /// <summary>
+    /// Reads the packaged copy into <paramref name="dll"/>: its hash as the one in use and a descrambled
+    /// copy of it as the bytes to load. Nothing is written to the internal storage.
+    /// </summary>
+    internal IEnumerator loadLoaclDll(DllVersion dll)
+    {
+        yield return null;
+        using var request = WebRequest.Get(GetStreammingAssetPath() + dll.GetPackagedFileName());
+        yield return request.SendWebRequest();
+        if (request.Result != WebRequestResult.Success)
+        {
+            // Loading the empty image fails, and the load step reports that the boot cannot go on.
+            Log.Error($"The packaged copy of {dll.dllName} could not be read from {request.Url}: {request.Error}");
+            dll.useSHA = string.Empty;
+            dll.dllBytes = Array.Empty<byte>();
+            yield break;
+        }
+
+        var packaged = request.ResponseBytes;
+        dll.useSHA = GetSHA(packaged);
+        dll.dllBytes = Encrypt(packaged, true);
+    }
+
+    /// <summary>
+    /// Verifies a downloaded copy (scrambled, as extracted) against the configuration's hash and on a match
+    /// makes it the copy in use and the stored copy. True means no further attempt: stored, or attempts used up.
+    /// </summary>
+    internal bool OnDllFileDownloadFinish(DllVersion dll, byte[] data, int downloadCount, string SHAFromConfig)
+    {
+        var sha = GetSHA(data);
+        var plain = Encrypt(data, true);
+        if (!string.Equals(sha, SHAFromConfig, StringComparison.Ordinal))
+        {
+            return downloadCount > 2;
+        }
+
+        dll.dllBytes = plain;
+        dll.useSHA = sha;
+        var folder = GetInternalPath();
+        ReplaceFile(Path.Combine(folder, dll.GetFullFileName()), data);
+        ReplaceFile(Path.Combine(folder, dll.GetLocalSaveKey()), dll.MarkerText(sha));
+        return true;
+    }
+
+    /// <summary>
+    /// True when <paramref name="marker"/> gives exactly two pieces (empty pieces dropped), the first the
+    /// expected version, and the copy at <paramref name="copyPath"/> has bytes whose hash is the second.
+    /// </summary>
+    internal static bool TryReadMarkedCopy(DllVersion dll, string marker, string copyPath, out byte[] bytes, out string sha)
+    {
+        bytes = Array.Empty<byte>();
+        sha = string.Empty;
+        var pieces = marker.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        if (pieces.Length != 2
+            || !int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version)
+            || version != dll.dllVersion
+            || !File.Exists(copyPath))
+        {
+            return false;
+        }
+
+        var copy = File.ReadAllBytes(copyPath);
+        if (copy.Length == 0 || !string.Equals(GetSHA(copy), pieces[1], StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        bytes = copy;
+        sha = pieces[1];
+        return true;
+    }
+
+    internal static void ReplaceFile(string path, string text) => ReplaceFile(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes a temporary file beside <paramref name="path"/> and moves it into place, so a broken write never leaves half a copy or marker.</summary>
+    internal static void ReplaceFile(string path, byte[] bytes)
+    {
+        var temporary = path + TemporarySuffix;
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}
