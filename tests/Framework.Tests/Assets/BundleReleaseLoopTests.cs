@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using QVGameFramework.AssetHelper;
 using static Framework.Tests.Assets.TestBundles;
@@ -9,7 +10,15 @@ public sealed class BundleReleaseLoopTests : IDisposable
     private const int Files = 20;
     private const int CellsPerFile = 10;
     private const int Rounds = 1000;
-    private const int WarmRounds = 20;
+
+    // Caches, pools and worker threads settle in the first rounds (a one-off step of about 0.3 MB
+    // shows up in the first two hundred), so the baseline is taken once they have.
+    private const int WarmRounds = 100;
+
+    // The smallest leak that matters, one object per bundle load, is at least 24 bytes: over the
+    // 900 measured rounds of 200 loads that is more than 4 MB. Settled measurements vary by far
+    // less than the bound.
+    private const long AllowedGrowth = 2 * 1024 * 1024;
 
     private readonly BundleTestApp app = new(description: Many(Files, CellsPerFile));
 
@@ -21,6 +30,8 @@ public sealed class BundleReleaseLoopTests : IDisposable
         var completed = 0;
         DelegateLoadComplete count = _ => completed++;
         long warmMemory = 0;
+        var samples = new List<string>();
+        WeakReference[] firstRound = Array.Empty<WeakReference>();
 
         for (var round = 1; round <= Rounds; round++)
         {
@@ -39,6 +50,10 @@ public sealed class BundleReleaseLoopTests : IDisposable
             app.RunAll(routines.ToArray());
             Assert.Equal(round * Files * CellsPerFile, completed);
             Assert.Equal(1 + Files * CellsPerFile, AssetBundle.GetAllLoadedAssetBundles().Count);
+            if (round == 1)
+            {
+                firstRound = TrackLoaded(app.Mgr);
+            }
 
             for (var f = 0; f < Files; f++)
             {
@@ -50,13 +65,34 @@ public sealed class BundleReleaseLoopTests : IDisposable
             {
                 warmMemory = SettledMemory();
             }
+            else if (round > WarmRounds && round % 100 == 0)
+            {
+                samples.Add($"{round}: {SettledMemory() - warmMemory:+#;-#;0}");
+            }
         }
 
         Assert.Empty(app.Logs.Messages);
         Assert.Empty(ABInfo.GetInstance().AllLoadBundle);
         Assert.Empty(app.Mgr.Managers);
+
+        // Released bundles, their loaders and managers are garbage: nothing still holds them.
+        SettledMemory();
+        Assert.Equal(2 * Files * CellsPerFile + Files, firstRound.Length);
+        Assert.All(firstRound, reference => Assert.False(reference.IsAlive, $"{reference.Target} is still reachable after its release"));
+
         var growth = SettledMemory() - warmMemory;
-        Assert.True(growth < 8 * 1024 * 1024, $"managed memory grew by {growth} bytes over {Rounds - WarmRounds} rounds");
+        Assert.True(growth < AllowedGrowth,
+            $"managed memory grew by {growth} bytes over {Rounds - WarmRounds} rounds (bytes against round {WarmRounds}: {string.Join(", ", samples)})");
+    }
+
+    /// <summary>Weak references to the bundles loaded now (the manifest bundle excepted), their loaders and the managers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] TrackLoaded(AssetBundleMgr mgr)
+    {
+        var bundles = AssetBundle.GetAllLoadedAssetBundles().Where(b => b.Name != PathTools.BUILD_AB_ROOT).Cast<object>();
+        var loaders = ABInfo.GetInstance().AllLoadBundle.Values;
+        var managers = mgr.Managers.Values;
+        return bundles.Concat(loaders).Concat(managers).Select(o => new WeakReference(o)).ToArray();
     }
 
     private static long SettledMemory()
