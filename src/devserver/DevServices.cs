@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace DevServer;
+
+/// <summary>
+/// The dev services on 127.0.0.1: the CDN over <see cref="DevServerOptions.Root"/> and the
+/// configuration service at <see cref="DevServerOptions.ConfigPath"/>, on one port. Embeddable:
+/// <see cref="Start"/> returns the base address, <see cref="Stop"/> (or disposing) ends them.
+/// </summary>
+public sealed class DevServices : IDisposable
+{
+    private readonly DevServerOptions options;
+    private readonly CdnHandler cdn;
+    private readonly ConfigServiceHandler configService;
+    private readonly object gate = new();
+    private WebApplication? app;
+    private Uri? baseAddress;
+
+    public DevServices(DevServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.Port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, IPEndPoint.MaxPort);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.RateBytesPerSecond);
+        ArgumentException.ThrowIfNullOrEmpty(options.ConfigToken);
+        ArgumentNullException.ThrowIfNull(options.Clock);
+        if (string.IsNullOrEmpty(options.ConfigPath) || options.ConfigPath[0] != '/')
+        {
+            throw new ArgumentException($"The configuration service's path must start with '/': '{options.ConfigPath}'.", nameof(options));
+        }
+
+        if (!options.ConfigFolder.Split('/', StringSplitOptions.RemoveEmptyEntries).All(ContentRoot.IsPlainName))
+        {
+            throw new ArgumentException($"The configuration folder must be a plain relative path: '{options.ConfigFolder}'.", nameof(options));
+        }
+
+        this.options = options;
+        var root = new ContentRoot(options.Root);
+        cdn = new CdnHandler(root, options);
+        configService = new ConfigServiceHandler(root, options);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/" while running, else null. The CDN's origin.</summary>
+    public Uri? BaseAddress => baseAddress;
+
+    /// <summary>The configuration service's address while running, else null.</summary>
+    public Uri? ConfigServiceAddress => baseAddress == null ? null : new Uri(baseAddress, options.ConfigPath);
+
+    /// <summary>Binds the port and starts serving; returns the base address ("http://127.0.0.1:PORT/").</summary>
+    public Uri Start()
+    {
+        lock (gate)
+        {
+            if (app != null)
+            {
+                throw new InvalidOperationException("The dev services are already running.");
+            }
+
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Listen(IPAddress.Loopback, options.Port);
+            });
+            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
+            var started = builder.Build();
+            started.Run(HandleAsync);
+            // Off the caller's thread: the player's main thread carries a context that only frames pump.
+            Task.Run(() => started.StartAsync()).GetAwaiter().GetResult();
+            var address = started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            app = started;
+            baseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{new Uri(address).Port}/"));
+            return baseAddress;
+        }
+    }
+
+    /// <summary>Stops serving and frees the port; running responses are cut. Does nothing when not running.</summary>
+    public void Stop()
+    {
+        WebApplication? running;
+        lock (gate)
+        {
+            running = app;
+            app = null;
+            baseAddress = null;
+        }
+
+        if (running != null)
+        {
+            Task.Run(async () =>
+            {
+                await running.StopAsync();
+                await running.DisposeAsync();
+            }).GetAwaiter().GetResult();
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        long bodyBytes = 0;
+        if (string.Equals(context.Request.Path.Value, options.ConfigPath, StringComparison.Ordinal))
+        {
+            await configService.HandleAsync(context);
+        }
+        else
+        {
+            bodyBytes = await cdn.HandleAsync(context);
+        }
+
+        options.RequestLog?.Invoke(string.Create(CultureInfo.InvariantCulture,
+            $"{context.Request.Method} {context.Request.Path.Value} {context.Response.StatusCode} {bodyBytes}"));
+    }
+}
