@@ -1,4 +1,6 @@
+using Engine.HotUpdate;
 using Engine.Logging;
+using Engine.Scene;
 
 namespace QUARVEL.HotUpdate;
 
@@ -12,8 +14,17 @@ public static class HotUpdateCallBack
     /// <summary>Progress in percent and the assembly's name; set to the loading screen's display.</summary>
     public static Action<int, string>? dllProgressCallBack;
 
+    /// <summary>Points the progress display at the loading screen's progress line; without a screen there is none.</summary>
     public static void AddDllProgressCallBack()
     {
+        var loadingScreen = FindLoadingScreen();
+        if (loadingScreen == null)
+        {
+            Log.Error($"HotUpdate: the scene has no \"{LoadingScreenPath}\" with its HotUpdateCtrl; download progress is not shown.");
+            return;
+        }
+
+        dllProgressCallBack = loadingScreen.RefreshDllProgressText;
     }
 
     public static void OnCompleteAotMetadataPreLoad() => Log.Info("HotUpdate:OnCompleteAotMetadataPreLoad");
@@ -34,12 +45,25 @@ public static class HotUpdateCallBack
             return;
         }
 
-        Engine.HotUpdate.HotUpdateRuntime.Invoke(entry);
+        var loadingScreen = FindLoadingScreen();
+        if (loadingScreen != null)
+        {
+            loadingScreen.StartRoutine(loadingScreen.UnloadAB());
+        }
+
+        HotUpdateRuntime.Invoke(entry);
     }
 
     /// <summary>The boot cannot go on: an error in the log and a short line on the loading screen.</summary>
-    internal static void OnBootFailed(string message, Exception? cause)
+    internal static void OnBootFailed(string message, string screenLine, Exception? cause)
     {
         Log.Error(cause == null ? message : message + " " + cause);
+        FindLoadingScreen()?.ShowBootError(screenLine);
+    }
+
+    private static HotUpdateCtrl? FindLoadingScreen()
+    {
+        var loadingScreen = SceneObject.Find(LoadingScreenPath)?.GetComponent<HotUpdateCtrl>();
+        return Component.IsAlive(loadingScreen) ? loadingScreen : null;
     }
 }

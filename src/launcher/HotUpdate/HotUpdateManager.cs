@@ -109,7 +109,9 @@ public partial class HotUpdateManager
             failure = TryLoadDll(dll);
             if (failure != null)
             {
-                HotUpdateCallBack.OnBootFailed($"The hot-update assembly {dll.dllName} could not be loaded, not even its packaged copy.", failure);
+                HotUpdateCallBack.OnBootFailed(
+                    $"HotUpdate: the hot-update assembly {dll.dllName} could not be loaded, not even its packaged copy; the game cannot start.",
+                    BootErrorLine(dll.dllName), failure);
                 yield break;
             }
         }
@@ -148,7 +150,9 @@ public partial class HotUpdateManager
         var assembly = GetAssembly(EntryAssemblyName);
         if (assembly == null)
         {
-            HotUpdateCallBack.OnBootFailed($"The hot-update assembly {EntryAssemblyName} is not loaded; the game cannot start.", null);
+            HotUpdateCallBack.OnBootFailed(
+                $"HotUpdate: the hot-update assembly {EntryAssemblyName} is not loaded; the game cannot start.",
+                BootErrorLine(EntryAssemblyName), null);
             return null;
         }
 
@@ -157,11 +161,15 @@ public partial class HotUpdateManager
         if (method == null)
         {
             HotUpdateCallBack.OnBootFailed(
-                $"The hot-update assembly {EntryAssemblyName} has no public static {EntryTypeName}.{EntryMethodName}() to start the game.", null);
+                $"HotUpdate: the hot-update assembly {EntryAssemblyName} has no public static {EntryTypeName}.{EntryMethodName}(); the game cannot start.",
+                BootErrorLine(EntryAssemblyName), null);
         }
 
         return method;
     }
+
+    /// <summary>The short line the loading screen shows when the boot cannot go on.</summary>
+    internal static string BootErrorLine(string dllName) => $"The game cannot start ({dllName}).";
 
     private void StartOnLauncher(IEnumerator routine)
     {
