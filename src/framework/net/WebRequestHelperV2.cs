@@ -1,5 +1,6 @@
 using System.Globalization;
 using HttpStatusCode = System.Net.HttpStatusCode;
+using Engine.Frames;
 using Engine.Net;
 using QVGameFramework.Core;
 
@@ -56,12 +57,47 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
 
     protected override void Init() => sender.AddDefaultHeaders();
 
+    /// <summary>
+    /// Counts this frame's time against each pending record's <see cref="WebRequestInfoV2.TimeoutAll"/>; a
+    /// record past it is judged as an attempt with status 408 (timed out). Nothing runs this on its own:
+    /// requests end through their attempts unless the game calls it, once per frame.
+    /// </summary>
+    public void SweepTimeouts()
+    {
+        // Judging a record can finish it, which changes the table.
+        foreach (var info in pendingRequests.Keys.ToArray())
+        {
+            info.CurTimeout += FrameClock.DeltaTime;
+            if (info.CurTimeout > info.TimeoutAll)
+            {
+                info.StatusCode = HttpStatusCode.RequestTimeout;
+                OnRequestFinished(info);
+            }
+        }
+    }
+
     private void StartAttempt(WebRequestInfoV2 info) =>
         StartRoutine(sender.Send(info.Url!, (byte)info.Method, info.JsonContent, info.Timeout,
             request => OnAttemptFinished(info, request)));
 
+    private void StartRetry(WebRequestInfoV2 info)
+    {
+        // The overall time-out may have finished the record while the retry waited.
+        if (!info.IfExecute)
+        {
+            StartAttempt(info);
+        }
+    }
+
     private void OnAttemptFinished(WebRequestInfoV2 info, WebRequest request)
     {
+        if (info.IfExecute)
+        {
+            // An attempt still running when the request was finished by its overall time-out: the record
+            // keeps what its callback was given.
+            return;
+        }
+
         info.StatusCode = (HttpStatusCode)request.ResponseCode;
         if (request.Result != WebRequestResult.Success || request.IsConnectionError || request.IsProtocolError)
         {
@@ -88,7 +124,7 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
         {
             info.CurRetryCount++;
             QVGFHelper.DebugLog(Tag, string.Format(CultureInfo.InvariantCulture, "RetryCount: {0} {1}", info.CurRetryCount, info.Url));
-            Loom.GetInstance().QueueOnMainThread(() => StartAttempt(info), RetryDelaySeconds);
+            Loom.GetInstance().QueueOnMainThread(() => StartRetry(info), RetryDelaySeconds);
             return;
         }
 

@@ -37,6 +37,7 @@ public class WebRequestInfoV2
     /// <summary>Further attempts made so far.</summary>
     public int CurRetryCount;
 
+    /// <summary>Frame time counted against <see cref="TimeoutAll"/> by <see cref="WebRequestHelperV2.SweepTimeouts"/>.</summary>
     public float CurTimeout;
 
     /// <summary>Set when the final callback has been made.</summary>

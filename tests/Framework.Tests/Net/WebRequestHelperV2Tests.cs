@@ -264,4 +264,51 @@ public sealed class WebRequestHelperV2Tests : IDisposable
         Assert.False(WebRequestHelperV2.Instance.Sender.HasAnswerPending);
         Assert.Contains(app.Logs.MessagesAt(LogLevel.Error), m => m.Contains("game handler failed"));
     }
+
+    [Fact]
+    public void Sweeping_timeouts_finishes_a_record_past_its_overall_time_out_with_408_once()
+    {
+        server.MapScript(Path, ScriptedAnswer.Stall());
+        var info = Record(server.Url(Path), retryCount: 1);
+        info.Timeout = 1;
+        var helper = WebRequestHelperV2.GetInstance();
+        helper.Request(info);
+        Assert.Equal(4f, info.TimeoutAll);
+
+        // Frames without waiting for the stalled attempt: only the sweep can end the request now.
+        for (var frame = 0; frame < 40; frame++)
+        {
+            app.Tick(LockstepFrames.FrameSeconds);
+            helper.SweepTimeouts();
+        }
+
+        // Past 4 s the first sweep queues the one retry, the next one finishes the record.
+        var callback = Assert.Single(callbacks);
+        Assert.Equal(4.25, callback.Time);
+        Assert.Equal(HttpStatusCode.RequestTimeout, info.StatusCode);
+        Assert.Equal(1, info.CurRetryCount);
+        Assert.Equal(4.25f, info.CurTimeout);
+        Assert.Equal(0, helper.PendingCount);
+
+        // The attempt still running times out later (1 s of wall time) and the queued retry comes due:
+        // neither touches the finished record or sends anything.
+        Assert.True(app.WaitUntil(() => !helper.Sender.HasAnswerPending));
+        app.RunFrames(80, LockstepFrames.FrameSeconds);
+        Assert.Single(callbacks);
+        Assert.Equal(HttpStatusCode.RequestTimeout, info.StatusCode);
+        Assert.Single(server.RequestsTo(Path));
+        Assert.DoesNotContain("ConnectionError : " + info.Url, DebugTexts());
+    }
+
+    [Fact]
+    public void Without_sweeping_the_overall_time_out_is_never_counted()
+    {
+        server.MapScript(Path, new ScriptedAnswer(500), new ScriptedAnswer(200, "ok"));
+        var info = Record(server.Url(Path));
+
+        SendAndRun(info, 30);
+
+        Assert.Equal(0f, info.CurTimeout);
+        Assert.Equal("ok", info.Response);
+    }
 }
