@@ -1,3 +1,4 @@
+using Bench.Shared;
 using System.Security.Cryptography;
 using System.Text;
 using CsvHelper;

@@ -1,19 +1,24 @@
 using System.Diagnostics;
 
-namespace Framework.Bench;
+namespace Bench.Shared;
 
 /// <summary>Times two pieces of work in alternation after a warm-up and gives the median of each.</summary>
 public static class Measure
 {
     private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
 
-    public static (TimeSpan First, TimeSpan Second) Pair(int iterations, Func<int> first, Func<int> second)
+    /// <summary>
+    /// Medians of <paramref name="first"/> and <paramref name="second"/>; <paramref name="afterFirst"/>,
+    /// when given, runs untimed after each run of <paramref name="first"/> (to release what it made).
+    /// </summary>
+    public static (TimeSpan First, TimeSpan Second) Pair(int iterations, Func<int> first, Func<int> second, Action? afterFirst = null)
     {
         // Long enough for tiered compilation to have promoted the hot code of both.
         var warmUp = Stopwatch.StartNew();
         for (var i = 0; i < 30 || warmUp.Elapsed < WarmUpTime; i++)
         {
             first();
+            afterFirst?.Invoke();
             second();
         }
 
@@ -22,6 +27,7 @@ public static class Measure
         for (var i = 0; i < iterations; i++)
         {
             firstTimes.Add(Time(first));
+            afterFirst?.Invoke();
             secondTimes.Add(Time(second));
         }
 
