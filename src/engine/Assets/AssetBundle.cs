@@ -54,6 +54,24 @@ public sealed class AssetBundle
         return Register(Parse(bytes.ToArray(), MemorySource(bytes)));
     }
 
+    /// <summary>
+    /// Loads a bundle from the bytes left in <paramref name="stream"/>, read to its end into a buffer of
+    /// the bundle's own (no further copy). Bad bytes give none and a log line, as the other loads do;
+    /// a failure of the stream itself is the caller's and propagates. The stream stays open.
+    /// </summary>
+    public static AssetBundle? LoadFromStream(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var bytes = BundleFileSource.ReadToEnd(stream, out var tooLong);
+        if (bytes == null)
+        {
+            Log.Error($"AssetBundle: the stream holds {tooLong} bytes; a bundle holds at most {BundleFormat.MaxBundleBytes}.");
+            return null;
+        }
+
+        return Register(Parse(bytes, $"stream ({bytes.Length} bytes)"));
+    }
+
     /// <summary><see cref="LoadFromFile"/> with the reading and checking on a worker.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {

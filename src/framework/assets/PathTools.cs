@@ -44,28 +44,29 @@ public static class PathTools
     public static byte[] DecryptAB(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return Xor(data, Math.Min(data.Length, ENCRYPTKEY_DATA_LENGTH));
+        Descramble(data, 0, ENCRYPTKEY_DATA_LENGTH);
+        return data;
     }
 
     /// <summary>Descrambles every byte in place; returns the same array.</summary>
     public static byte[] DecryptFull(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return Xor(data, data.Length);
+        Descramble(data, 0, data.Length);
+        return data;
     }
 
-    private static string GetPlatformPath() => AppInfo.Platform switch
+    /// <summary>
+    /// Descrambles in place those bytes of <paramref name="data"/> that lie before <paramref name="limit"/>
+    /// in the file, <paramref name="data"/> starting at file offset <paramref name="position"/>: byte i
+    /// of the file meets key character i mod the key's length, however the file is cut into pieces.
+    /// </summary>
+    internal static void Descramble(Span<byte> data, long position, long limit)
     {
-        RuntimePlatform.Desktop => AppInfo.StreamingAssetsPath,
-        RuntimePlatform.Android => AppInfo.PersistentDataPath,
-        _ => "",
-    };
-
-    private static byte[] Xor(byte[] data, int count)
-    {
+        var count = (int)Math.Clamp(limit - position, 0, data.Length);
         if (count == 0)
         {
-            return data;
+            return;
         }
 
         var key = ENCRYPTKEY;
@@ -75,7 +76,7 @@ public static class PathTools
                 $"The framework setting '{FrameworkSettings.AssetBundleKeyName}' is empty; set it to the key the bundles were built with.");
         }
 
-        var k = 0;
+        var k = (int)(position % key.Length);
         for (var i = 0; i < count; i++)
         {
             data[i] ^= (byte)key[k];
@@ -84,7 +85,12 @@ public static class PathTools
                 k = 0;
             }
         }
-
-        return data;
     }
+
+    private static string GetPlatformPath() => AppInfo.Platform switch
+    {
+        RuntimePlatform.Desktop => AppInfo.StreamingAssetsPath,
+        RuntimePlatform.Android => AppInfo.PersistentDataPath,
+        _ => "",
+    };
 }

@@ -75,8 +75,15 @@ public class SingleABLoader : IDisposable
     /// <summary>Reads the file at once and loads the bundle; a missing or unreadable file throws the file error.</summary>
     public void LoadAssetBundleLocalSync()
     {
-        var data = File.ReadAllBytes(_ABDownLoadPath);
-        Loaded(AssetBundle.LoadFromMemory(PathTools.DecryptAB(data)), "/LoadAssetBundleLocalSyncByInternal() 下载出错，请检查！ AssetBundle URL: ");
+        // The file is read once, descrambled on the way, into the bundle's own buffer: no second copy.
+        // Unbuffered, as the engine reads it in one piece.
+        AssetBundle? bundle;
+        using (var file = new DescramblingStream(new FileStream(_ABDownLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1)))
+        {
+            bundle = AssetBundle.LoadFromStream(file);
+        }
+
+        Loaded(bundle, "/LoadAssetBundleLocalSyncByInternal() 下载出错，请检查！ AssetBundle URL: ");
     }
 
     public T? LoadResource<T>(string assetName, bool isCache) where T : Asset

@@ -69,6 +69,40 @@ public sealed class PathToolsTests : IDisposable
         Assert.Equal(PathTools.DecryptAB(Pattern(60))[..50], result[..50]);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(27)]
+    [InlineData(49)]
+    [InlineData(50)]
+    [InlineData(4096)]
+    public void Reading_a_file_through_the_descrambling_stream_in_pieces_equals_DecryptAB_of_the_whole(int piece)
+    {
+        var path = Path.Combine(app.App.Root, "scrambled.bin");
+        File.WriteAllBytes(path, Pattern(200));
+        using var stream = new DescramblingStream(File.OpenRead(path));
+        var read = new MemoryStream();
+        var buffer = new byte[piece];
+        for (var n = stream.Read(buffer, 0, piece); n > 0; n = stream.Read(buffer, 0, piece))
+        {
+            read.Write(buffer, 0, n);
+        }
+
+        Assert.Equal(PathTools.DecryptAB(Pattern(200)), read.ToArray());
+        Assert.Equal(200, stream.Position);
+
+        // Seeking back into the scrambled head descrambles from there on.
+        stream.Position = 30;
+        Assert.Equal(PathTools.DecryptAB(Pattern(200))[30..60], ReadSome(stream, 30));
+    }
+
+    private static byte[] ReadSome(Stream stream, int count)
+    {
+        var bytes = new byte[count];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
     [Fact]
     public void The_key_is_the_framework_setting_and_an_override_takes_effect_at_once()
     {

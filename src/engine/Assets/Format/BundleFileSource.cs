@@ -54,6 +54,44 @@ internal static class BundleFileSource
         }
     }
 
+    /// <summary>
+    /// The bytes from the stream's position to its end, or none (with the length seen) when they are
+    /// more than a bundle can hold. A seekable stream is read straight into a buffer of its remaining
+    /// length; failures of the stream propagate.
+    /// </summary>
+    public static byte[]? ReadToEnd(Stream stream, out long tooLong)
+    {
+        tooLong = 0;
+        if (stream.CanSeek)
+        {
+            var remaining = Math.Max(0, stream.Length - stream.Position);
+            if (remaining > BundleFormat.MaxBundleBytes)
+            {
+                tooLong = remaining;
+                return null;
+            }
+
+            var bytes = GC.AllocateUninitializedArray<byte>((int)remaining);
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+
+        using var copy = new MemoryStream();
+        var chunk = new byte[81920];
+        for (var read = stream.Read(chunk); read > 0; read = stream.Read(chunk))
+        {
+            if (copy.Length + read > BundleFormat.MaxBundleBytes)
+            {
+                tooLong = copy.Length + read;
+                return null;
+            }
+
+            copy.Write(chunk, 0, read);
+        }
+
+        return copy.ToArray();
+    }
+
     /// <summary>Reads exactly the declared length, refusing sizes no bundle can have before allocating.</summary>
     private static byte[] ReadBounded(Stream stream, long declaredLength, string what)
     {
@@ -62,7 +100,8 @@ internal static class BundleFileSource
             throw new IOException($"'{what}' is {declaredLength} bytes; a bundle holds at most {BundleFormat.MaxBundleBytes}.");
         }
 
-        var bytes = new byte[declaredLength];
+        // Every byte is overwritten by the read (or the read fails), so the buffer need not be cleared first.
+        var bytes = GC.AllocateUninitializedArray<byte>((int)declaredLength);
         try
         {
             stream.ReadExactly(bytes);

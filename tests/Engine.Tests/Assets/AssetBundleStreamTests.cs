@@ -1,0 +1,116 @@
+using Engine.Assets;
+using Engine.Assets.Format;
+using Engine.Logging;
+using TestSupport;
+
+namespace Engine.Tests.Assets;
+
+public sealed class AssetBundleStreamTests : IDisposable
+{
+    private readonly TestApp app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 9)]
+    [InlineData(false, 0)]
+    public void A_bundle_loads_from_the_rest_of_a_seekable_or_forward_only_stream(bool seekable, int skipped)
+    {
+        var bytes = new byte[skipped].Concat(SampleBundles.Ui()).ToArray();
+        using var memory = new MemoryStream(bytes);
+        memory.Position = skipped;
+        using Stream stream = seekable ? memory : new ForwardOnlyStream(memory);
+
+        var bundle = AssetBundle.LoadFromStream(stream);
+
+        Assert.NotNull(bundle);
+        Assert.Equal(SampleBundles.GreetingText, bundle.LoadAsset<TextAsset>(SampleBundles.TextName)!.Text);
+        Assert.Equal(bytes.Length, memory.Position);
+        Assert.True(stream.CanRead, "the stream stays open");
+        Assert.Empty(app.Logs.Messages);
+    }
+
+    [Fact]
+    public void Bad_bytes_from_a_stream_give_no_bundle_and_an_error_line_and_a_failing_stream_raises()
+    {
+        var truncated = SampleBundles.Ui()[..^1];
+
+        Assert.Null(AssetBundle.LoadFromStream(new MemoryStream(truncated)));
+        var error = Assert.Single(app.Logs.MessagesAt(LogLevel.Error));
+        Assert.Contains("stream", error);
+        Assert.Contains("truncated", error);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+
+        Assert.Throws<IOException>(() => AssetBundle.LoadFromStream(new ForwardOnlyStream(new MemoryStream(SampleBundles.Ui()), failAfter: 20)));
+    }
+
+    [Fact]
+    public void A_stream_bundle_whose_name_is_loaded_gives_none()
+    {
+        var first = AssetBundle.LoadFromStream(new MemoryStream(SampleBundles.Ui()));
+
+        Assert.NotNull(first);
+        Assert.Null(AssetBundle.LoadFromStream(new MemoryStream(SampleBundles.Ui())));
+        Assert.Contains("already loaded", Assert.Single(app.Logs.MessagesAt(LogLevel.Error)));
+    }
+
+    [Theory]
+    [InlineData("", 0x00000000u)]
+    [InlineData("123456789", 0xCBF43926u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
+    public void The_checksum_is_the_zip_crc32(string text, uint expected) =>
+        Assert.Equal(expected, Crc32.Compute(System.Text.Encoding.ASCII.GetBytes(text)));
+
+    /// <summary>A stream that cannot seek, hands out at most 7 bytes a read, and can fail part way.</summary>
+    private sealed class ForwardOnlyStream(Stream inner, int failAfter = int.MaxValue) : Stream
+    {
+        private int delivered;
+
+        public override bool CanRead => inner.CanRead;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (delivered >= failAfter)
+            {
+                throw new IOException("the device went away");
+            }
+
+            var read = inner.Read(buffer, offset, Math.Min(count, 7));
+            delivered += read;
+            return read;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+}
