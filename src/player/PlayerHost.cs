@@ -1,16 +1,18 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Device;
 using Engine.App;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Window;
+using Player.Packaging;
 
 namespace Player;
 
 /// <summary>
-/// Runs the player: installs the app environment from the options, opens the window (unless
-/// headless), builds the scene with the given step and runs frames until the frame limit, the window's
-/// close or a stop signal.
+/// Runs the player: installs the app environment from the options, lays out the app's packaged content,
+/// opens the window (unless headless), builds the scene with the given step and runs frames until the
+/// frame limit, the window's close or a stop signal.
 /// </summary>
 public sealed class PlayerHost
 {
@@ -23,27 +25,38 @@ public sealed class PlayerHost
     public const int WindowHeight = 960;
     public const string WindowTitle = "GameShell";
 
+    /// <summary>The app archive of the Android profile, in the data folder's "Data" folder.</summary>
+    public const string ArchiveName = "gameshell.apk";
+
     private readonly PlayerOptions options;
     private readonly Action<PlayerOptions> buildScene;
+    private readonly PackagedContent content;
     private volatile bool stopRequested;
 
     /// <param name="options">The parsed command line.</param>
     /// <param name="buildScene">Creates the scene's objects; runs on the main thread once the engine is ready.</param>
-    public PlayerHost(PlayerOptions options, Action<PlayerOptions> buildScene)
+    /// <param name="content">The packaged content to lay out; by default the one the player's build put beside it.</param>
+    public PlayerHost(PlayerOptions options, Action<PlayerOptions> buildScene, PackagedContent? content = null)
     {
         this.options = options;
         this.buildScene = buildScene;
+        this.content = content ?? PackagedContent.FromBuildOutput();
     }
 
-    /// <summary>The environment the engine runs in: every folder under the data folder.</summary>
+    /// <summary>
+    /// The environment the engine runs in, everything under the data folder. On the Android profile the
+    /// app data path is the app archive and the streaming assets are its "assets" folder.
+    /// </summary>
     public static AppEnvironment EnvironmentFor(PlayerOptions options, string currentDirectory)
     {
         var folders = AppEnvironment.UnderFolder(options.DataRoot(currentDirectory), options.Platform);
+        var archive = Path.Combine(folders.DataPath, ArchiveName);
+        var android = options.Platform == RuntimePlatform.Android;
         return new AppEnvironment
         {
             Platform = options.Platform,
-            DataPath = folders.DataPath,
-            StreamingAssetsPath = folders.StreamingAssetsPath,
+            DataPath = android ? archive : folders.DataPath,
+            StreamingAssetsPath = android ? "jar:file://" + archive + "!/" + AppLayout.ArchiveAssetsFolder : folders.StreamingAssetsPath,
             PersistentDataPath = folders.PersistentDataPath,
             SystemLanguage = options.Language,
         };
@@ -53,12 +66,25 @@ public sealed class PlayerHost
     public int Run(TextWriter errors)
     {
         var environment = EnvironmentFor(options, Directory.GetCurrentDirectory());
-        Directory.CreateDirectory(environment.DataPath);
-        Directory.CreateDirectory(environment.StreamingAssetsPath);
         Directory.CreateDirectory(environment.PersistentDataPath);
-
         EngineLoop.Reset();
         AppInfo.Configure(environment);
+        try
+        {
+            var laidOut = AppLayout.Lay(environment, content);
+            Log.Info($"Player: {laidOut.Count} packaged files laid out in {(environment.Platform == RuntimePlatform.Android ? environment.DataPath : environment.StreamingAssetsPath)}");
+        }
+        catch (AppLayoutException e)
+        {
+            errors.WriteLine($"player: {e.Message}");
+            return ExitFailed;
+        }
+
+        if (environment.Platform == RuntimePlatform.Android)
+        {
+            // The native classes exist on the device profile only.
+            DeviceClasses.RegisterAll();
+        }
 
         WindowHost? window = null;
         if (!options.Headless)

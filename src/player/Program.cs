@@ -1,5 +1,5 @@
 using Player;
-using Player.Scenes;
+using QUARVEL.HotUpdate;
 
 PlayerOptions options;
 try
@@ -19,4 +19,4 @@ if (options.ShowHelp)
     return PlayerHost.ExitOk;
 }
 
-return new PlayerHost(options, _ => PlaceholderScene.Build()).Run(Console.Error);
+return new PlayerHost(options, _ => BootSceneBuilder.Build()).Run(Console.Error);
