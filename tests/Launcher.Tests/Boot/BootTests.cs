@@ -1,8 +1,8 @@
 using Engine.App;
 using Engine.Frames;
+using Engine.HotUpdate;
 using Engine.Logging;
 using Engine.Scene;
-using Engine.UI;
 using QUARVEL.HotUpdate;
 
 namespace Launcher.Tests.Boot;
@@ -62,6 +62,23 @@ public sealed class BootTests : IDisposable
         Assert.Equal(25, HotUpdateManager.Instance.hotUpdateDlls.Single().dllVersion);
         Assert.NotNull(HotUpdateManager.Instance.GetAssembly("GameMain"));
         Assert.Null(HotUpdateManager.Instance.GetAssembly("gamemain"));
+    }
+
+    [Fact]
+    public void Metadata_files_go_to_the_runtime_and_a_missing_or_damaged_one_is_passed_over()
+    {
+        var names = HotUpdateInfo.GetAotMetaDataDllsInfo();
+        Assert.Equal(7, names.Count);
+        File.Delete(Path.Combine(app.App.Environment.StreamingAssetsPath, names[0] + ".bytes"));
+        File.WriteAllText(Path.Combine(app.App.Environment.StreamingAssetsPath, names[1] + ".bytes"), "damaged");
+
+        Boot();
+
+        Assert.Equal(new[] { EntryLine(LauncherApp.PackagedStamp) }, EntriesRun());
+        var coreLibrary = File.ReadAllBytes(typeof(object).Assembly.Location);
+        var systemCore = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Core.dll"));
+        Assert.Equal(MetadataLoadResult.Ok, HotUpdateRuntime.LoadMetadataForAotAssembly(coreLibrary, MetadataImageMode.SuperSet));
+        Assert.Equal(MetadataLoadResult.AlreadyLoaded, HotUpdateRuntime.LoadMetadataForAotAssembly(systemCore, MetadataImageMode.SuperSet));
     }
 
     [Fact]
