@@ -33,6 +33,9 @@ public static class Program
             () => CSVTable.CreateTable("hotConfig", csv)!.DataObjDic.Count,
             () => ReadWithCsvHelper(csv));
         Report("CSVTable.CreateTable", table, "CsvHelper 34.0.0", helper);
+        // The table makes a value's text on its first read; reading every value once shows the whole cost.
+        var (tableRead, helperAgain) = Measure.Pair(iterations, () => ReadEveryValue(CSVTable.CreateTable("hotConfig", csv)!), () => ReadWithCsvHelper(csv));
+        Report("CreateTable+read all", tableRead, "CsvHelper 34.0.0", helperAgain);
         Console.WriteLine($"  allocated per parse: CSVTable {Measure.Allocated(() => CSVTable.CreateTable("hotConfig", csv)!.DataObjDic.Count) / 1024.0:N0} KiB, " +
             $"CsvHelper {Measure.Allocated(() => ReadWithCsvHelper(csv)) / 1024.0:N0} KiB");
 
@@ -59,6 +62,20 @@ public static class Program
             () => reused.DecryptCbc(cipher, iv, PaddingMode.PKCS7).Length);
         Report("AesHelper.Decrypt", framework, "DecryptCbc on a kept Aes", kept);
         return 0;
+    }
+
+    private static int ReadEveryValue(CSVTable table)
+    {
+        var characters = 0L;
+        foreach (CSVDataObject row in table)
+        {
+            foreach (var (_, value) in row)
+            {
+                characters += value.Length;
+            }
+        }
+
+        return characters > 0 ? table.DataObjDic.Count : -1;
     }
 
     private static int ReadWithCsvHelper(string csv)
