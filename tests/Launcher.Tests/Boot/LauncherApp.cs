@@ -1,3 +1,5 @@
+using Device;
+using Device.Sdk;
 using Engine.App;
 using Engine.Logging;
 using QUARVEL.HotUpdate;
@@ -17,6 +19,12 @@ internal sealed class LauncherApp : IDisposable
     public LauncherApp(bool withPackagedCopy = true, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         App = new TestApp(platform);
+        if (platform == RuntimePlatform.Android)
+        {
+            Sdk = new QVSDKStandIn(new DeviceSettings { DataFolder = Path.Combine(App.Root, "Device") });
+            DeviceClasses.Register(Sdk);
+        }
+
         Log.AddSink(Frames);
         ResetLauncherState();
         Dll = HotUpdateInfo.GetUpdateDllsInfo()[0];
@@ -33,6 +41,9 @@ internal sealed class LauncherApp : IDisposable
     }
 
     public TestApp App { get; }
+
+    /// <summary>The emulated device's SDK on the Android profile; null on the desktop.</summary>
+    public QVSDKStandIn? Sdk { get; }
 
     public FrameLog Frames { get; } = new();
 
