@@ -114,6 +114,18 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.Equal(firstBytes, second.BundlePaths.Values.Append(second.ManifestPath).Select(File.ReadAllBytes));
     }
 
+    [Fact]
+    public void A_built_bundle_file_cut_short_gives_no_bundle_and_a_log_line()
+    {
+        var built = BuildDescription(Description).BundlePaths["loadhotfix/loadhotfix.ab"];
+        var bytes = File.ReadAllBytes(built);
+        File.WriteAllBytes(built, bytes[..(bytes.Length / 2)]);
+
+        Assert.Null(AssetBundle.LoadFromFile(built));
+        Assert.Contains($"'{built}' is not a valid asset bundle: truncated", Assert.Single(app.Logs.MessagesAt(LogLevel.Error)));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
     public static TheoryData<string, string> BadDescriptions => new()
     {
         { Bundle("a", "\"dependencies\": [\"b\"]"), "depends on 'b', which is not in the manifest" },
