@@ -87,6 +87,8 @@ LOGO_CENTRE = (270, 350)  # where the logo sits, in background pixels
 
 rng = random.Random(7)
 bubbles = [(rng.uniform(20, 520), rng.uniform(420, 900), rng.uniform(6, 22), rng.uniform(0.05, 0.14)) for _ in range(26)]
+# None behind the status line and the bar, where they would muddle the text.
+bubbles = [b for b in bubbles if not 700 < b[1] < 830]
 stars = [(rng.uniform(0, 540), rng.uniform(0, 520), rng.uniform(0.6, 1.6), rng.uniform(0.25, 0.8)) for _ in range(90)]
 
 
