@@ -25,7 +25,7 @@ internal sealed class TransferSchedule
     /// <summary>How long to wait, <paramref name="elapsed"/> after the start, before writing past <paramref name="bytesSent"/> bytes.</summary>
     public TimeSpan DelayBefore(long bytesSent, TimeSpan elapsed)
     {
-        var due = TimeSpan.FromSeconds((double)bytesSent / BytesPerSecond);
+        var due = TimeSpan.FromTicks((long)((Int128)bytesSent * TimeSpan.TicksPerSecond / BytesPerSecond));
         return due > elapsed ? due - elapsed : TimeSpan.Zero;
     }
 }

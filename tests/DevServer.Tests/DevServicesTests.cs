@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace DevServer.Tests;
+
+public sealed class DevServicesTests : IDisposable
+{
+    private readonly TempFolder root = new();
+
+    public DevServicesTests() => root.Write("a.txt", "a");
+
+    public void Dispose() => root.Dispose();
+
+    [Fact]
+    public async Task Port_0_binds_a_free_loopback_port_and_stop_frees_it()
+    {
+        var services = new DevServices(new DevServerOptions { Root = root.Path });
+        var log = new List<string>();
+        using var other = new DevServices(new DevServerOptions { Root = root.Path, RequestLog = line => { lock (log) log.Add(line); } });
+
+        var address = services.Start();
+        var otherAddress = other.Start();
+        using var client = new HttpClient();
+        Assert.Equal("a", await client.GetStringAsync(new Uri(otherAddress, "a.txt")));
+        Assert.Throws<InvalidOperationException>(() => services.Start());
+        services.Stop();
+
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", address.ToString());
+        Assert.NotEqual(address.Port, otherAddress.Port);
+        Assert.Null(services.BaseAddress);
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetStringAsync(new Uri(address, "a.txt")));
+        Assert.Equal(["GET /a.txt 200 1"], log);
+        services.Stop(); // again: nothing
+    }
+
+    [Fact]
+    public void A_taken_port_fails_the_start_and_the_services_can_start_again()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        using var services = new DevServices(new DevServerOptions { Root = root.Path, Port = port });
+
+        Assert.ThrowsAny<IOException>(() => services.Start());
+        taken.Stop();
+
+        Assert.Equal(port, services.Start().Port);
+    }
+
+    [Theory]
+    [InlineData(-1, 0, "/prod/readConfig", "prod/hotfix_android", "x")]
+    [InlineData(70000, 0, "/prod/readConfig", "prod/hotfix_android", "x")]
+    [InlineData(0, -5, "/prod/readConfig", "prod/hotfix_android", "x")]
+    [InlineData(0, 0, "prod/readConfig", "prod/hotfix_android", "x")]
+    [InlineData(0, 0, "/prod/readConfig", "../hotfix_android", "x")]
+    [InlineData(0, 0, "/prod/readConfig", "prod/hotfix_android", "")]
+    public void Options_that_cannot_work_are_refused_at_construction(int port, long rate, string configPath, string configFolder, string token)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new DevServices(new DevServerOptions
+        {
+            Root = root.Path, Port = port, RateBytesPerSecond = rate, ConfigPath = configPath, ConfigFolder = configFolder, ConfigToken = token,
+        }));
+        Assert.Throws<DirectoryNotFoundException>(() => new DevServices(new DevServerOptions { Root = Path.Join(root.Path, "missing") }));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--root", "D" }, "D", 0, 0L, false, null)]
+    [InlineData(new[] { "--root", "D", "--port", "8080", "--rate", "4096", "--md5", "--token", "T" }, "D", 8080, 4096L, true, "T")]
+    [InlineData(new[] { "--port", "1" }, null, 0, 0L, false, null)]
+    [InlineData(new[] { "--root" }, null, 0, 0L, false, null)]
+    [InlineData(new[] { "--root", "D", "--port", "-1" }, null, 0, 0L, false, null)]
+    [InlineData(new[] { "--root", "D", "--port", "65536" }, null, 0, 0L, false, null)]
+    [InlineData(new[] { "--root", "D", "--rate", "fast" }, null, 0, 0L, false, null)]
+    [InlineData(new[] { "--root", "D", "extra" }, null, 0, 0L, false, null)]
+    public void The_command_line_gives_the_options_or_a_reason(string[] args, string? root, int port, long rate, bool md5, string? token)
+    {
+        var options = DevServerCommandLine.Parse(args, out var error);
+
+        if (root == null)
+        {
+            Assert.Null(options);
+            Assert.False(string.IsNullOrEmpty(error));
+            return;
+        }
+
+        Assert.NotNull(options);
+        Assert.Null(error);
+        Assert.Equal((root, port, rate, md5, token ?? DevServerSettings.ConfigToken),
+            (options.Root, options.Port, options.RateBytesPerSecond, options.ServeMd5, options.ConfigToken));
+    }
+
+    [Fact]
+    public async Task The_program_serves_alone_until_it_is_told_to_stop()
+    {
+        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--root", root.Path])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var match = System.Text.RegularExpressions.Regex.Match(first ?? "", @"CDN (http://127\.0\.0\.1:\d+/) ");
+            Assert.True(match.Success, first);
+            using var client = new HttpClient();
+            Assert.Equal("a", await client.GetStringAsync(new Uri(new Uri(match.Groups[1].Value), "a.txt")));
+            Assert.Contains("configuration service http://127.0.0.1:", await process.StandardOutput.ReadLineAsync());
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            }
+        }
+
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    [Fact]
+    public async Task The_program_exits_2_on_a_bad_command_line()
+    {
+        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--port", "x"]) { RedirectStandardError = true })!;
+        var errors = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync();
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("usage: DevServer --root DIR", errors);
+    }
+}
