@@ -166,4 +166,233 @@ public sealed class DownloadMatrixTests : IDisposable
                 break;
         }
     }
+
+    [Theory]
+    [MemberData(nameof(AllModes))]
+    public void Without_Content_Length_only_the_plain_mode_completes(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.HeadWithoutLength = true;
+        file.GetWithoutLength = true;
+        var unit = Unit(mode, file);
+
+        var outcome = rig.Download(mode, unit);
+
+        if (mode == DownloadMode.Direct)
+        {
+            Assert.True(outcome.Completed, outcome.Error);
+            Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
+            return;
+        }
+
+        Assert.False(outcome.Completed);
+        Assert.False(File.Exists(unit.savePath));
+        var expected = mode switch
+        {
+            DownloadMode.Coroutine or DownloadMode.Chunk => "请求错误: totalLengthStr null",
+            DownloadMode.HandlerFile => "DownloadFileMac DownloadCoroutineHandlerFile 2: totalLengthStr null " + unit.downUrl,
+            DownloadMode.Sync => null,
+            _ => "下载中途出错:本地文件与线上文件长度不一致",
+        };
+        Assert.Equal(expected, outcome.Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllModes))]
+    public void A_missing_file_fails_after_the_modes_own_attempts_and_no_error_page_reaches_the_disk(DownloadMode mode)
+    {
+        var unit = rig.Unit("/files/missing.bin");
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        var (prefix, attempts) = mode switch
+        {
+            DownloadMode.Coroutine => ("DownloadCoroutine 1 headRequest 3 ", 4),
+            DownloadMode.Chunk => ("DownloadChunkCoroutine 1 headRequest 3 ", 4),
+            DownloadMode.HandlerFile => ("DownloadCoroutineHandlerFile 1 headRequest 3 ", 3),
+            DownloadMode.Direct => ("DownloadCoroutineHandlerFileDirect downloadRequest 3 ", 3),
+            _ => ("请求错误: ", 1),
+        };
+        if (mode != DownloadMode.Sync)
+        {
+            Assert.StartsWith(prefix, outcome.Error);
+            Assert.Contains("404", outcome.Error);
+        }
+
+        Assert.Equal(attempts, rig.Server.RequestsTo("/files/missing.bin").Count);
+        Assert.False(File.Exists(unit.savePath));
+        var temp = TempOf(unit);
+        Assert.True(!File.Exists(temp) || new FileInfo(temp).Length == 0, "The error page was written into the temporary file.");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllModes))]
+    public void Error_statuses_then_success_are_retried_by_the_routines_after_three_seconds(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.GetScript = [FaultAnswer.Error(500), FaultAnswer.Error(500)];
+        var unit = Unit(mode, file, u => u.clearTempFile = false);
+        var getTimes = new List<double>();
+        void Note()
+        {
+            while (getTimes.Count < file.GetCount)
+            {
+                getTimes.Add(Engine.Frames.FrameClock.Time);
+            }
+        }
+
+        var started = DownloadRig.Start(mode, unit);
+        DownloadRig.Settle();
+        Note();
+        rig.RunUntil(() => rig.Finals(unit).Any(), 60, Note);
+
+        if (IsThreadMode(mode))
+        {
+            Assert.Equal(1, file.GetCount);
+            Assert.False(started ?? rig.Finals(unit).Single().Kind == "complete");
+            Assert.False(File.Exists(unit.savePath));
+            return;
+        }
+
+        Assert.Equal("complete", rig.Finals(unit).Single().Kind);
+        Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
+        // Each failure is seen in the frame after its answer; the next attempt starts 3 s of frame time later.
+        Assert.Equal(mode == DownloadMode.Chunk ? 5 : 3, getTimes.Count);
+        Assert.Equal(3.125, getTimes[1] - getTimes[0]);
+        Assert.Equal(3.125, getTimes[2] - getTimes[1]);
+    }
+
+    public static TheoryData<DownloadMode, string, bool> Md5Cases()
+    {
+        var data = new TheoryData<DownloadMode, string, bool>();
+        var right = Convert.ToHexStringLower(MD5.HashData(DownloadRig.Content(Length)));
+        foreach (var mode in Enum.GetValues<DownloadMode>())
+        {
+            data.Add(mode, right, true);
+            data.Add(mode, right.ToUpperInvariant(), true);
+            data.Add(mode, new string('0', 32), false);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Md5Cases))]
+    public void The_md5_is_compared_without_regard_to_case_and_a_mismatch_keeps_the_old_file(DownloadMode mode, string md5, bool matches)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        var unit = Unit(mode, file, u => u.md5 = md5);
+        File.WriteAllText(unit.savePath!, "old");
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.Equal(matches, outcome.Completed);
+        if (matches)
+        {
+            Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
+            return;
+        }
+
+        if (mode != DownloadMode.Sync)
+        {
+            Assert.Equal("DownloadFileMac CheckMd5 false " + TempOf(unit), outcome.Error);
+        }
+
+        Assert.Equal("old", File.ReadAllText(unit.savePath!));
+        Assert.False(File.Exists(TempOf(unit)));
+    }
+
+    [Theory]
+    [InlineData(DownloadMode.Async)]
+    [InlineData(DownloadMode.Coroutine)]
+    [InlineData(DownloadMode.Chunk)]
+    [InlineData(DownloadMode.HandlerFile)]
+    public void With_isS3md5_the_md5_comes_from_the_server_header(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.Md5Header = Convert.ToHexString(MD5.HashData(content));
+        var good = Unit(mode, file, u => u.isS3md5 = true);
+        Assert.True(rig.Download(mode, good).Completed);
+        Assert.Equal(file.Md5Header, good.md5);
+
+        file.Md5Header = new string('f', 32);
+        DownloadRig.Manager.RemoveAllList("job");
+        var bad = Unit(mode, file, u => u.isS3md5 = true);
+        var outcome = rig.Download(mode, bad);
+        Assert.False(outcome.Completed);
+        Assert.StartsWith("DownloadFileMac CheckMd5 false ", outcome.Error);
+        Assert.Equal(content, File.ReadAllBytes(bad.savePath!));
+    }
+
+    public static TheoryData<DownloadMode, string> ZipCases()
+    {
+        var data = new TheoryData<DownloadMode, string>();
+        foreach (var mode in Enum.GetValues<DownloadMode>())
+        {
+            data.Add(mode, "good");
+            data.Add(mode, "damaged");
+            data.Add(mode, "escaping");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ZipCases))]
+    public void Archives_are_extracted_into_an_emptied_folder_and_bad_ones_are_unzip_failures(DownloadMode mode, string archive)
+    {
+        var zip = archive switch
+        {
+            "good" => Zip(("a.txt", "alpha"), ("sub/b.txt", "beta")),
+            "damaged" => Zip(("a.txt", "alpha"))[..40],
+            _ => Zip(("a.txt", "alpha"), ("../escaped.txt", "out")),
+        };
+        var file = rig.Server.Serve("/files/pack.zip", zip);
+        var unzipPath = Path.Combine(rig.Folder, "unzip");
+        Directory.CreateDirectory(Path.Combine(unzipPath, "old"));
+        File.WriteAllText(Path.Combine(unzipPath, "old", "stale.txt"), "stale");
+        var unit = rig.Unit("/files/pack.zip", "pack.zip");
+        unit.isUnzip = true;
+        unit.unzipPath = unzipPath;
+        unit.isDeleAfterUnzip = true;
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(Directory.Exists(Path.Combine(unzipPath, "old")));
+        Assert.False(File.Exists(Path.Combine(rig.Folder, "escaped.txt")));
+        if (archive == "good")
+        {
+            Assert.True(outcome.Completed, outcome.Error);
+            Assert.Equal("alpha", File.ReadAllText(Path.Combine(unzipPath, "a.txt")));
+            Assert.Equal("beta", File.ReadAllText(Path.Combine(unzipPath, "sub", "b.txt")));
+            Assert.False(File.Exists(unit.savePath));
+            return;
+        }
+
+        Assert.False(outcome.Completed);
+        if (mode != DownloadMode.Sync)
+        {
+            Assert.StartsWith("DownloadFileMac Unzip " + unzipPath + " Exception : ", outcome.Error);
+        }
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(unzipPath));
+        Assert.Equal(zip, File.ReadAllBytes(unit.savePath!));
+        Assert.Equal(1, file.GetCount);
+    }
+
+    private static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        var bytes = new MemoryStream();
+        using (var archive = new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using var entry = archive.CreateEntry(name).Open();
+                entry.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+
+        return bytes.ToArray();
+    }
 }
