@@ -1,7 +1,9 @@
+using Engine.App;
+
 namespace QUARVEL.HotUpdate;
 
-// The assemblies of this build: the hot-update ones with the versions it expects, and the ahead-of-time
-// compiled ones whose supplementary metadata the hot-update runtime needs.
+// The assemblies of this build: the hot-update ones with the versions it expects, the ahead-of-time
+// compiled ones whose supplementary metadata the hot-update runtime needs, and the build folders of both.
 public static partial class HotUpdateInfo
 {
     private static readonly string[] AotMetadataFileNames =
@@ -14,6 +16,19 @@ public static partial class HotUpdateInfo
         "System.Text.Json.dll",
         "Engine.dll",
     };
+
+    /// <summary>The folder above the app data folder: on the development machine, the project's folder.</summary>
+    public static string GetDataRootPath() =>
+        Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppInfo.DataPath)) ?? AppInfo.DataPath;
+
+    /// <summary>The platform the hot-update build folders are made for.</summary>
+    public static string GetPlatform() => "Android";
+
+    /// <summary>Where a build on the development machine leaves the metadata files of the ahead-of-time compiled assemblies.</summary>
+    public static string GetAOTPath() => Path.Combine(GetDataRootPath(), "HotUpdateBuild", "AotMetadata", GetPlatform());
+
+    /// <summary>Where a build on the development machine leaves the hot-update assemblies.</summary>
+    public static string GetDllPath() => Path.Combine(GetDataRootPath(), "HotUpdateBuild", "Dlls", GetPlatform());
 
     /// <summary>The hot-update assemblies in load order: GameMain at version 25.</summary>
     public static List<DllVersion> GetUpdateDllsInfo() => new() { new DllVersion("GameMain", 25, null) };
