@@ -1,0 +1,304 @@
+using Engine.Frames;
+using Engine.Logging;
+using QVGameFramework.Download;
+using TestSupport;
+
+namespace Framework.Tests.Download;
+
+/// <summary>The manager's admission, dispatch, re-downloads and callbacks.</summary>
+public sealed class DownloadManagerTests : IDisposable
+{
+    private const string FilePath = "/files/data.bin";
+
+    private readonly DownloadRig rig = new();
+    private readonly byte[] content = DownloadRig.Content(50_000);
+
+    public void Dispose() => rig.Dispose();
+
+    public static TheoryData<DownloadMode> CallbackModes =>
+        new(DownloadMode.Async, DownloadMode.Task, DownloadMode.Coroutine, DownloadMode.Chunk, DownloadMode.HandlerFile, DownloadMode.Direct);
+
+    [Theory]
+    [MemberData(nameof(CallbackModes))]
+    public void Callbacks_come_on_the_main_thread_and_never_in_the_frame_the_job_finished(DownloadMode mode)
+    {
+        rig.Server.Serve(FilePath, content);
+        var unit = rig.Unit(FilePath);
+        long finishedFrame = -1;
+        DownloadRig.Start(mode, unit);
+        rig.RunUntil(() => rig.Finals(unit).Any(), 30, () =>
+        {
+            if (finishedFrame < 0 && DownloadRig.Manager.JobOf(unit) is { IsFinished: true } job)
+            {
+                finishedFrame = job.FinishedFrame;
+            }
+        });
+
+        Assert.All(rig.Callbacks, c => Assert.Equal(rig.MainThread, c.Thread));
+        var complete = Assert.Single(rig.Finals(unit));
+        Assert.Equal("complete", complete.Kind);
+        Assert.True(finishedFrame >= 0);
+        Assert.True(complete.Frame > finishedFrame, $"Completion reported in frame {complete.Frame}, the job finished in frame {finishedFrame}.");
+    }
+
+    [Theory]
+    [InlineData(DownloadMode.HandlerFile)]
+    [InlineData(DownloadMode.Direct)]
+    [InlineData(DownloadMode.Async)]
+    public void A_second_job_to_the_same_savePath_is_refused_until_RemoveAllList_with_the_first_jobs_name(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        var first = rig.Unit(FilePath, name: "config");
+        Assert.True(rig.Download(mode, first).Completed);
+
+        // The same unit again, and a new unit to the same file: silently refused, no request.
+        DownloadRig.Start(mode, first);
+        var second = rig.Unit(FilePath, name: "config");
+        DownloadRig.Start(mode, second);
+        rig.RunFor(5);
+        Assert.Single(rig.Finals(first));
+        Assert.Empty(rig.Finals(second));
+        Assert.Equal(1, file.GetCount);
+        Assert.False(DownloadRig.Manager.DownloadSync(second, true));
+        Assert.Equal(1, file.GetCount);
+
+        DownloadRig.Manager.RemoveAllList("");
+        DownloadRig.Manager.RemoveAllList("other");
+        DownloadRig.Start(mode, second);
+        rig.RunFor(2);
+        Assert.Empty(rig.Finals(second));
+
+        DownloadRig.Manager.RemoveAllList("config");
+        Assert.True(rig.Download(mode, second).Completed);
+        Assert.Equal(2, file.GetCount);
+    }
+
+    [Fact]
+    public void ClearAllList_lets_any_target_in_again_and_RemoveAllList_on_an_empty_manager_does_nothing()
+    {
+        rig.Server.Serve(FilePath, content);
+        DownloadRig.Manager.RemoveAllList("job");
+        var first = rig.Unit(FilePath);
+        Assert.True(rig.Download(DownloadMode.HandlerFile, first).Completed);
+        DownloadRig.Manager.ClearAllList();
+        var again = rig.Unit(FilePath);
+        Assert.True(rig.Download(DownloadMode.HandlerFile, again).Completed);
+    }
+
+    [Theory]
+    [InlineData(DownloadMode.HandlerFile)]
+    [InlineData(DownloadMode.Direct)]
+    [InlineData(DownloadMode.Coroutine)]
+    [InlineData(DownloadMode.Async)]
+    public void A_unit_that_always_fails_is_tried_six_times_after_growing_delays_and_errorFunc_comes_once(DownloadMode mode)
+    {
+        var unit = rig.Unit("/files/missing.bin");
+        unit.autoDownloadAfterError = true;
+        unit.downErrorCount = mode == DownloadMode.Coroutine ? 0 : 1;
+        var tries = new List<double>();
+        var errors = new List<double>();
+        void Note()
+        {
+            while (tries.Count < rig.Server.RequestsTo("/files/missing.bin").Count)
+            {
+                tries.Add(FrameClock.Time);
+            }
+        }
+
+        DownloadRig.Start(mode, unit);
+        DownloadRig.Settle();
+        Note();
+        rig.RunFor(120, Note);
+
+        var error = Assert.Single(rig.Finals(unit));
+        Assert.Equal("error", error.Kind);
+        Assert.False(unit.autoDownloadAfterError);
+        Assert.Equal(6, tries.Count);
+
+        // A routine sees its answer one frame later, the next frame's poll files the failure and the frame
+        // after dispatches it; a thread job is dispatched in the frame after its answer. The wait counts
+        // from the dispatch frame, whose own frame time already counts.
+        var gaps = tries.Zip(tries.Skip(1), (a, b) => b - a).ToArray();
+        var lag = mode == DownloadMode.Async ? 0.125 : 0.375;
+        Assert.Equal(new[] { 3, 10, 15, 20, 25 }.Select(d => d + lag - 0.125).ToArray(), gaps);
+        Assert.Equal(tries[^1] + lag, error.Time);
+    }
+
+    [Fact]
+    public void A_unit_that_fails_once_then_succeeds_completes_once_and_leaves_no_schedule_entry()
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.HeadScript = [FaultAnswer.Error(503)];
+        var unit = rig.Unit(FilePath);
+        unit.autoDownloadAfterError = true;
+        unit.downErrorCount = 1;
+
+        DownloadRig.Start(DownloadMode.HandlerFile, unit);
+        rig.RunUntil(() => rig.Finals(unit).Any(), 30);
+
+        Assert.Equal("complete", Assert.Single(rig.Finals(unit)).Kind);
+        Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
+        Assert.Equal(2, file.HeadCount);
+        rig.RunFor(40);
+        Assert.Equal(2, file.HeadCount);
+
+        // No schedule entry is left to refuse the next unit for the same file.
+        DownloadRig.Manager.RemoveAllList("job");
+        var next = rig.Unit(FilePath);
+        Assert.True(rig.Download(DownloadMode.HandlerFile, next).Completed);
+        Assert.DoesNotContain(rig.App.Logs.Entries, e => e.Message.Contains("已在自动检查队列中"));
+    }
+
+    [Fact]
+    public void A_unit_waiting_for_its_re_download_is_refused_when_handed_in_again_with_the_check()
+    {
+        var unit = rig.Unit("/files/missing.bin");
+        unit.autoDownloadAfterError = true;
+        unit.downErrorCount = 1;
+        DownloadRig.Start(DownloadMode.HandlerFile, unit);
+        rig.RunFor(1);
+        DownloadRig.Manager.RemoveErrorDownloadUnit(unit);
+
+        DownloadRig.Start(DownloadMode.HandlerFile, unit);
+        var twin = rig.Unit("/files/missing.bin");
+        DownloadRig.Start(DownloadMode.HandlerFile, twin);
+
+        Assert.Contains(rig.App.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == "错误下载，1 已在自动检查队列中");
+        Assert.Contains(rig.App.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == "错误下载，2 已在自动检查队列中");
+        Assert.Single(rig.Server.RequestsTo("/files/missing.bin"));
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_runs_once_and_holds_up_no_other_job()
+    {
+        rig.Server.Serve(FilePath, content);
+        rig.Server.Serve("/files/other.bin", content);
+        var calls = 0;
+        var bad = rig.Unit(FilePath, "bad.bin");
+        bad.completeFunc = _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("game code failed");
+        };
+        bad.progressFunc = (_, _, _) => throw new InvalidOperationException("progress failed");
+        var good = rig.Unit("/files/other.bin", "good.bin");
+
+        DownloadRig.Start(DownloadMode.HandlerFile, bad);
+        DownloadRig.Start(DownloadMode.HandlerFile, good);
+        rig.RunFor(5);
+
+        Assert.Equal(1, calls);
+        Assert.Equal("complete", Assert.Single(rig.Finals(good)).Kind);
+        Assert.Contains(rig.App.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("game code failed"));
+    }
+
+    [Fact]
+    public void isStop_fails_a_thread_job_before_any_request_and_the_routines_ignore_it()
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        var stopped = rig.Unit(FilePath, "stopped.bin");
+        stopped.isStop = true;
+        var outcome = rig.Download(DownloadMode.Async, stopped);
+        Assert.Equal(new DownloadOutcome(false, "主动停止下载"), outcome);
+        Assert.Equal(0, file.GetCount);
+
+        var routine = rig.Unit(FilePath, "routine.bin");
+        routine.isStop = true;
+        Assert.True(rig.Download(DownloadMode.Direct, routine).Completed);
+    }
+
+    [Fact]
+    public void Mode_6_reports_bytes_so_far_with_an_unknown_total_and_the_size_at_completion()
+    {
+        var big = DownloadRig.Content(400_000);
+        var file = rig.Server.Serve(FilePath, big);
+        file.GetScript = [FaultAnswer.StallAfter(150_000)];
+        var unit = rig.Unit(FilePath);
+        unit.readWriteTimeOut = 0;
+
+        DownloadRig.Start(DownloadMode.Direct, unit);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!rig.Callbacks.Any(c => c.Kind == "progress" && c.CurSize == 150_000) && DateTime.UtcNow < deadline)
+        {
+            rig.App.Tick(DownloadRig.FrameSeconds);
+            Thread.Sleep(5);
+        }
+
+        Assert.Contains(rig.Callbacks, c => c.Kind == "progress" && (c.CurSize, c.AllSize) == (150_000, 0));
+        Assert.True(rig.RunUntil(() => rig.Finals(unit).Any(), 30));
+
+        Assert.Equal("complete", Assert.Single(rig.Finals(unit)).Kind);
+        var last = rig.Callbacks.Last(c => c.Kind == "progress");
+        Assert.Equal((400_000L, 400_000L), (last.CurSize, last.AllSize));
+        Assert.Equal(400_000, unit.size);
+        Assert.Equal(big, File.ReadAllBytes(unit.savePath!));
+    }
+
+    [Theory]
+    [InlineData(0, "Request timed out after 1 s")]
+    [InlineData(-5, "Request timed out after 1 s")]
+    public void A_time_out_below_one_second_is_one_second(int timeOut, string expected)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.HeadScript = [FaultAnswer.Stall()];
+        var unit = rig.Unit(FilePath);
+        unit.timeOut = timeOut;
+        unit.downErrorCount = 1;
+
+        var outcome = rig.Download(DownloadMode.HandlerFile, unit);
+
+        Assert.Equal("DownloadCoroutineHandlerFile 1 headRequest 1 " + unit.downUrl + " " + expected, outcome.Error);
+    }
+
+    [Theory]
+    [InlineData(DownloadMode.Async)]
+    [InlineData(DownloadMode.Task)]
+    public void A_thread_job_whose_Run_throws_is_filed_as_failed_with_the_message(DownloadMode mode)
+    {
+        var unit = rig.Unit(FilePath);
+        unit.downUrl = "ftp://127.0.0.1/files/data.bin";
+
+        var outcome = rig.Download(mode, unit, 10);
+
+        Assert.False(outcome.Completed);
+        Assert.Contains("is not a valid HTTP or HTTPS URL", outcome.Error);
+        Assert.Equal(0, DownloadRig.Manager.ThreadJobsInFlight);
+    }
+
+    [Fact]
+    public void A_thread_task_completes_when_the_job_is_filed()
+    {
+        rig.Server.Serve(FilePath, content);
+        var unit = rig.Unit(FilePath);
+        var task = DownloadRig.Manager.DownloadTask(unit, true);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(File.Exists(unit.savePath));
+        Assert.True(DownloadRig.Manager.DownloadTask(unit, true).IsCompleted);
+    }
+
+    [Fact]
+    public void A_mode_2_routine_that_throws_reports_its_failure_like_the_others()
+    {
+        rig.Server.Serve(FilePath, content);
+        var blocker = Path.Combine(rig.Folder, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var unit = rig.Unit(FilePath, Path.Combine("not-a-folder", "file.bin"));
+
+        var outcome = rig.Download(DownloadMode.Coroutine, unit, 10);
+
+        Assert.False(outcome.Completed);
+        Assert.Contains(rig.App.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == "DownloadCoroutine err " + unit.downUrl + " " + unit.savePath);
+        rig.RunFor(2);
+        Assert.Single(rig.Finals(unit));
+    }
+
+    [Theory]
+    [InlineData(Engine.App.NetworkReachability.NotReachable, false)]
+    [InlineData(Engine.App.NetworkReachability.ReachableViaCarrierDataNetwork, true)]
+    [InlineData(Engine.App.NetworkReachability.ReachableViaLocalAreaNetwork, true)]
+    public void CheckNetworkActive_follows_the_device(Engine.App.NetworkReachability reachability, bool expected)
+    {
+        Engine.App.AppInfo.InternetReachability = reachability;
+        Assert.Equal(expected, DownloadRig.Manager.CheckNetworkActive());
+    }
+}
