@@ -96,6 +96,23 @@ public sealed class HotUpdatePublicationTests : IDisposable
     }
 
     [Fact]
+    public void The_development_configuration_has_the_same_rows_naming_the_scrambled_files()
+    {
+        var result = PublishBoth();
+
+        Assert.Equal(Path.GetFullPath(Path.Join(cdn, "brightQuay", "hotfix_android", "HotUpdateConfig2_android.csv")),
+            Path.GetFullPath(result.DevelopmentConfigPath));
+        var table = CSVTable.CreateTable("hotConfig", File.ReadAllText(result.DevelopmentConfigPath, Encoding.UTF8))!;
+        foreach (var row in result.Rows)
+        {
+            var read = table[row.RowKey]!;
+            Assert.Equal((row.Country, row.Sha512, row.DevelopmentUrl), (read["Country"], read["SHA"], read["Url"]));
+            Assert.Equal(File.ReadAllBytes(row.ScrambledPath), File.ReadAllBytes(Served(row.DevelopmentUrl)));
+            Assert.Equal(row.Sha512, HotUpdateManager.GetSHA(File.ReadAllBytes(Served(row.DevelopmentUrl))));
+        }
+    }
+
+    [Fact]
     public void A_single_row_is_read_by_the_launchers_table()
     {
         var result = HotUpdatePublication.Publish(new PublishOptions
@@ -118,8 +135,8 @@ public sealed class HotUpdatePublicationTests : IDisposable
     {
         var rows = new[]
         {
-            new PublishedRow("GameMain_25", "s", "a", "ab", "http://h/x,y.zip", country, 5, false),
-            new PublishedRow("GameMain_25_QVWL", "s", "a", "cd", "http://h/z.zip", "ALL", 100, true),
+            new PublishedRow("GameMain_25", "s", "a", "ab", "http://h/x,y.zip", "http://h/x.bytes", country, 5, false),
+            new PublishedRow("GameMain_25_QVWL", "s", "a", "cd", "http://h/z.zip", "http://h/z.bytes", "ALL", 100, true),
         };
 
         var table = CSVTable.CreateTable("hotConfig", HotUpdateConfigWriter.Format(rows))!;

@@ -12,7 +12,8 @@ public static class HotUpdateConfigWriter
     /// <summary>The columns in order; the launcher reads all but the first by name.</summary>
     public static readonly IReadOnlyList<string> Columns = ["DllKey", "Country", "Percent", "NextUse", "SHA", "Url"];
 
-    public static string Format(IEnumerable<PublishedRow> rows)
+    /// <summary>The configuration text; with <paramref name="development"/> the Url column names the scrambled files.</summary>
+    public static string Format(IEnumerable<PublishedRow> rows, bool development = false)
     {
         ArgumentNullException.ThrowIfNull(rows);
         var text = new StringBuilder(string.Join(",", Columns));
@@ -25,7 +26,7 @@ public static class HotUpdateConfigWriter
                 row.Percent.ToString(CultureInfo.InvariantCulture),
                 row.NextUse ? "1" : "0",
                 Field(row.Sha512, nameof(row.Sha512)),
-                Field(row.Url, nameof(row.Url)));
+                Field(development ? row.DevelopmentUrl : row.Url, nameof(row.Url)));
         }
 
         return text.Append('\n').ToString();

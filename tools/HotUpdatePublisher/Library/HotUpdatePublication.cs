@@ -7,7 +7,9 @@ namespace HotUpdatePublisher;
 /// <summary>
 /// Publishes builds of one hot-update assembly into a CDN folder: each release is packaged under
 /// "prod/hotfix_android/NAME/HASH/" and the configuration "prod/hotfix_android/HotUpdateConfig2_android.csv"
-/// is written with one row per release (the normal row N_V, the tester row N_V_QVWL).
+/// is written with one row per release (the normal row N_V, the tester row N_V_QVWL). The same rows,
+/// addressing the scrambled files instead of the archives, go to the development-mode configuration
+/// at the launcher's development path.
 /// </summary>
 public static class HotUpdatePublication
 {
@@ -56,15 +58,22 @@ public static class HotUpdatePublication
             var relative = $"{assemblyName}/{hash[..HashFolderLength]}";
             var package = HotUpdatePackager.Package(bytes, Path.Join(folder, relative), assemblyName, version, key);
             var rowKey = FormattableString.Invariant($"{assemblyName}_{version}") + (release.Tester ? TesterSuffix : "");
-            var url = $"{origin}/{ConfigFolder}/{relative}/{Path.GetFileName(package.ArchivePath)}";
-            rows.Add(new PublishedRow(rowKey, package.ScrambledPath, package.ArchivePath, package.Sha512, url,
+            var packageUrl = $"{origin}/{ConfigFolder}/{relative}/";
+            rows.Add(new PublishedRow(rowKey, package.ScrambledPath, package.ArchivePath, package.Sha512,
+                packageUrl + Path.GetFileName(package.ArchivePath), packageUrl + Path.GetFileName(package.ScrambledPath),
                 release.Country, release.Percent, release.NextUse));
         }
 
         var configPath = Path.Join(folder, HotUpdateInfo.ConfigUrl);
         HotUpdatePackager.WriteReplacing(configPath, HotUpdateConfigWriter.Format(rows));
-        return new PublishResult(configPath, rows);
+        var developmentConfigPath = Path.Join(options.CdnRoot, DevelopmentConfigPath());
+        Directory.CreateDirectory(Path.GetDirectoryName(developmentConfigPath)!);
+        HotUpdatePackager.WriteReplacing(developmentConfigPath, HotUpdateConfigWriter.Format(rows, development: true));
+        return new PublishResult(configPath, developmentConfigPath, rows);
     }
+
+    /// <summary>The path of the launcher's development-mode configuration address, relative to the CDN root.</summary>
+    public static string DevelopmentConfigPath() => new Uri(HotUpdateInfo.LocalConfigUrl).AbsolutePath.TrimStart('/');
 
     private static string CheckOrigin(string origin)
     {
