@@ -61,15 +61,28 @@ public class PlayerOptionsTests
     [Fact]
     public void The_app_environment_puts_every_folder_under_the_data_folder()
     {
-        var options = PlayerOptions.Parse(["--data-dir", "app", "--platform", "android", "--language", "French"]);
+        var options = PlayerOptions.Parse(["--data-dir", "app", "--language", "French"]);
 
         var environment = PlayerHost.EnvironmentFor(options, "/srv/game");
 
-        Assert.Equal(RuntimePlatform.Android, environment.Platform);
+        Assert.Equal(RuntimePlatform.Desktop, environment.Platform);
         Assert.Equal(SystemLanguage.French, environment.SystemLanguage);
         Assert.StartsWith("/srv/game/app/", environment.DataPath + "/");
         Assert.StartsWith("/srv/game/app/", environment.StreamingAssetsPath);
         Assert.StartsWith("/srv/game/app/", environment.PersistentDataPath);
         Assert.NotEqual(environment.DataPath, environment.PersistentDataPath);
+    }
+
+    [Fact]
+    public void On_the_android_profile_the_app_data_is_an_app_archive_whose_assets_are_the_streaming_assets()
+    {
+        var options = PlayerOptions.Parse(["--data-dir", "app", "--platform", "android"]);
+
+        var environment = PlayerHost.EnvironmentFor(options, "/srv/game");
+
+        Assert.Equal(RuntimePlatform.Android, environment.Platform);
+        Assert.Equal("/srv/game/app/Data/gameshell.apk", environment.DataPath);
+        Assert.Equal("jar:file:///srv/game/app/Data/gameshell.apk!/assets", environment.StreamingAssetsPath);
+        Assert.StartsWith("/srv/game/app/", environment.PersistentDataPath);
     }
 }

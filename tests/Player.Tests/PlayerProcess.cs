@@ -12,6 +12,22 @@ public static class PlayerProcess
         public override string ToString() => $"exit {ExitCode}\nstdout:\n{Output}\nstderr:\n{Errors}";
     }
 
+    /// <summary>
+    /// Runs the player under xvfb-run. Another run starting its X server at the same moment can take the
+    /// display that "xvfb-run -a" picked, and the window library then fails to start: that run is repeated.
+    /// </summary>
+    public static Result RunInWindow(IReadOnlyList<string> args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = Run(args, underXvfb: true);
+            if (result.ExitCode == 0 || attempt == 3 || !(result.Output + result.Errors).Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
+            {
+                return result;
+            }
+        }
+    }
+
     /// <summary>Runs "dotnet Player.dll ARGS", under xvfb-run when <paramref name="underXvfb"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, Action<IDictionary<string, string?>>? environment = null,
         string? workingDirectory = null)

@@ -1,14 +1,16 @@
-using Engine.Scene;
+using System.Numerics;
 using Engine.UI;
 using Engine.Window.Layout;
-using Player.Scenes;
-using TestSupport;
 
 namespace Player.Tests;
 
-/// <summary>The built player in a real window under Xvfb, judged by its screenshot.</summary>
+/// <summary>The built player in a real window under Xvfb, judged by its screenshots, and its exit codes.</summary>
 public class PlayerWindowTests : IDisposable
 {
+    /// <summary>Largest mean difference, per colour channel, between a drawn picture and its sprite.</summary>
+    private const double SameDrawing = 18;
+
+    private static readonly Lazy<ScreenLayout> Layout = new(ScreenLayout.Capture);
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gameshell-player-tests", Guid.NewGuid().ToString("N"));
 
     public PlayerWindowTests() => Directory.CreateDirectory(folder);
@@ -16,33 +18,41 @@ public class PlayerWindowTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void The_window_shows_the_bar_fill_and_every_status_line()
+    public void While_the_game_loads_the_window_shows_the_loading_screen_background_logo_status_line_and_bar()
     {
-        var shot = Path.Combine(folder, "shot.png");
+        var shot = Screenshot(frames: 30);
+        var layout = Layout.Value;
+        const string screen = ScreenLayout.Loading;
 
-        var result = PlayerProcess.Run(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "app")], underXvfb: true);
+        AssertDrawn(shot, layout[screen + "/Bg"], new Rect(0, 0, 1, 1));
+        AssertDrawn(shot, layout[screen + "/Logo"], new Rect(0.2f, 0.2f, 0.6f, 0.6f));
+        AssertWritten(shot, layout[screen + "/Progress/Des"], "the status line");
+        AssertCentreDrawn(shot, layout[screen + "/Progress/LoadBg/LoadImg"], "the bar's fill");
+        var bar = layout[screen + "/Progress/LoadBg"];
+        AssertCentreDrawn(shot, bar with { Canvas = bar.Canvas with { X = bar.Canvas.X + bar.Canvas.Width * 0.6f, Width = bar.Canvas.Width * 0.3f } },
+            "the bar's empty part");
+        Assert.True(Difference(shot, layout["GameMain/Emblem"], new Rect(0.3f, 0.3f, 0.4f, 0.4f)) > 3 * SameDrawing,
+            "the game's emblem shows through the loading screen");
+    }
 
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var png = PngImage.Read(shot);
-        var (fill, bar, lines) = PlaceholderLayout();
-        var transform = CanvasTransform.Fit(new System.Numerics.Vector2(1080, 1920), png.Width, png.Height);
+    [Fact]
+    public void Once_booted_the_window_shows_the_games_first_screen_from_its_own_bundle()
+    {
+        var shot = Screenshot(frames: 200);
+        var layout = Layout.Value;
 
-        // Inside the fill only the fill's colour; in the bar beyond the fill, the bar's own colour.
-        AssertColourAround(png, transform.Apply(fill), PlaceholderScene.FillColor);
-        var emptyPart = new Rect(fill.Right + 40, bar.Y, bar.Right - fill.Right - 80, bar.Height);
-        AssertColourAround(png, transform.Apply(emptyPart), PlaceholderScene.BarColor);
-
-        for (var i = 0; i < lines.Count; i++)
+        // The sky's upper corners, clear of the emblem's glow.
+        AssertDrawn(shot, layout["GameMain/Sky"], new Rect(0, 0, 0.18f, 0.15f));
+        AssertDrawn(shot, layout["GameMain/Sky"], new Rect(0.82f, 0, 0.18f, 0.15f));
+        AssertDrawn(shot, layout["GameMain/Emblem"], new Rect(0.25f, 0.25f, 0.5f, 0.5f));
+        AssertWritten(shot, layout["GameMain/Title"], "the title");
+        for (var row = 0; row < 3; row++)
         {
-            var box = transform.Apply(lines[i]);
-            var (textPixels, all) = Count(png, box, IsTextColoured);
-            Assert.True(textPixels > all / 200, $"line {i} ({PlaceholderScene.StatusLines[i]}) shows {textPixels} text pixels of {all}");
-            Assert.True(textPixels < all / 2, $"line {i} is filled ({textPixels} of {all}), not written");
+            AssertWritten(shot, layout[$"GameMain/Card/Row{row}/Value"], $"row {row} of the card");
         }
 
-        // Between two lines there is only background.
-        var gap = transform.Apply(new Rect(lines[0].X, lines[0].Bottom + 2, lines[0].Width, lines[1].Y - lines[0].Bottom - 4));
-        Assert.Equal(0, Count(png, gap, IsTextColoured).Matching);
+        Assert.True(Difference(shot, layout[ScreenLayout.Loading + "/Logo"], new Rect(0.3f, 0.3f, 0.4f, 0.4f)) > 3 * SameDrawing,
+            "the loading screen's logo is still there");
     }
 
     [Fact]
@@ -80,52 +90,104 @@ public class PlayerWindowTests : IDisposable
         environment.Remove("WAYLAND_DISPLAY");
     }
 
-    /// <summary>Where the placeholder scene puts the fill, the bar and the lines, on the reference canvas.</summary>
-    private static (Rect Fill, Rect Bar, List<Rect> Lines) PlaceholderLayout()
+    /// <summary>Runs the player in a window for some frames and reads the last frame it wrote.</summary>
+    private PngImage Screenshot(int frames)
     {
-        using var app = new TestApp();
-        PlaceholderScene.Build();
-        var root = $"{PlaceholderScene.RootName}/";
-        var fill = UILayout.RectOf(SceneObject.Find(root + $"{PlaceholderScene.BarName}/{PlaceholderScene.FillName}")!);
-        var bar = UILayout.RectOf(SceneObject.Find(root + PlaceholderScene.BarName)!);
-        var lines = Enumerable.Range(0, PlaceholderScene.StatusLines.Count)
-            .Select(i => UILayout.RectOf(SceneObject.Find(root + $"{PlaceholderScene.LinesName}/Line{i}")!))
-            .ToList();
-        return (fill, bar, lines);
+        var shot = Path.Combine(folder, $"shot-{frames}.png");
+        var result = PlayerProcess.RunInWindow(["--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(folder, "app")]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return PngImage.Read(shot);
     }
 
-    private static bool IsTextColoured((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
-
-    private static void AssertColourAround(PngImage png, Rect rect, Color expected)
+    private static void AssertDrawn(PngImage shot, ScreenLayout.Element element, Rect part)
     {
-        // The middle of the rectangle, clear of rounded corners and filtered edges.
-        var (cx, cy) = ((int)(rect.X + rect.Width / 2), (int)(rect.Y + rect.Height / 2));
-        for (var y = cy - 2; y <= cy + 2; y++)
-        {
-            for (var x = cx - 2; x <= cx + 2; x++)
-            {
-                var p = png.Pixel(x, y);
-                Assert.True(Math.Abs(p.R - expected.R8) <= 3 && Math.Abs(p.G - expected.G8) <= 3 && Math.Abs(p.B - expected.B8) <= 3,
-                    $"pixel {x},{y} is {p}, expected about {expected.R8},{expected.G8},{expected.B8}");
-            }
-        }
+        var difference = Difference(shot, element, part);
+        Assert.True(difference <= SameDrawing, $"the window differs from the sprite by {difference:0.0} a channel in {part} of {element.Canvas}");
     }
 
-    private static (int Matching, int All) Count(PngImage png, Rect rect, Func<(byte R, byte G, byte B, byte A), bool> test)
+    /// <summary>The middle of a nine-sliced picture shows its sprite's middle.</summary>
+    private static void AssertCentreDrawn(PngImage shot, ScreenLayout.Element element, string what)
     {
-        int matching = 0, all = 0;
-        for (var y = (int)rect.Y; y < (int)rect.Bottom; y++)
+        var window = ToWindow(shot, element.Canvas);
+        var drawn = shot.Pixel((int)(window.X + window.Width / 2), (int)(window.Y + window.Height / 2));
+        var expected = Texel(element, element.SpriteRect.X + element.SpriteRect.Width / 2, element.SpriteRect.Y + element.SpriteRect.Height / 2, 1);
+        var difference = (Math.Abs(drawn.R - expected.R) + Math.Abs(drawn.G - expected.G) + Math.Abs(drawn.B - expected.B)) / 3.0;
+        Assert.True(difference <= SameDrawing, $"{what}: drawn {drawn}, the sprite's middle is {expected}");
+    }
+
+    /// <summary>Light text pixels cover part, not all, of the element.</summary>
+    private static void AssertWritten(PngImage shot, ScreenLayout.Element element, string what)
+    {
+        var window = ToWindow(shot, element.Canvas);
+        int light = 0, all = 0;
+        for (var y = (int)window.Y; y < (int)window.Bottom; y++)
         {
-            for (var x = (int)rect.X; x < (int)rect.Right; x++)
+            for (var x = (int)window.X; x < (int)window.Right; x++)
             {
+                var p = shot.Pixel(x, y);
                 all++;
-                if (test(png.Pixel(x, y)))
-                {
-                    matching++;
-                }
+                light += p.R > 190 && p.G > 190 && p.B > 190 ? 1 : 0;
             }
         }
 
-        return (matching, all);
+        Assert.True(light > all / 100 && light < all / 2, $"{what} has {light} light pixels of {all}");
     }
+
+    /// <summary>
+    /// Mean difference a colour channel between the window and the element's sprite over a grid of points
+    /// in <paramref name="part"/> (fractions of the element), skipping points where the sprite is not opaque.
+    /// </summary>
+    private static double Difference(PngImage shot, ScreenLayout.Element element, Rect part)
+    {
+        const int grid = 16;
+        var window = ToWindow(shot, element.Canvas);
+        var footprint = Math.Max(1, (int)MathF.Round(element.SpriteRect.Width / window.Width));
+        double total = 0;
+        var samples = 0;
+        for (var gy = 0; gy < grid; gy++)
+        {
+            for (var gx = 0; gx < grid; gx++)
+            {
+                var fx = part.X + part.Width * (gx + 0.5f) / grid;
+                var fy = part.Y + part.Height * (gy + 0.5f) / grid;
+                var expected = Texel(element, element.SpriteRect.X + fx * element.SpriteRect.Width, element.SpriteRect.Y + fy * element.SpriteRect.Height, footprint);
+                if (expected.A < 250)
+                {
+                    continue;
+                }
+
+                var drawn = shot.Pixel(Math.Min((int)(window.X + fx * window.Width), shot.Width - 1), Math.Min((int)(window.Y + fy * window.Height), shot.Height - 1));
+                total += (Math.Abs(drawn.R - expected.R) + Math.Abs(drawn.G - expected.G) + Math.Abs(drawn.B - expected.B)) / 3.0;
+                samples++;
+            }
+        }
+
+        Assert.True(samples > grid * grid / 4, $"too few opaque points of the sprite in {part}");
+        return total / samples;
+    }
+
+    /// <summary>The sprite's texture averaged over a square of <paramref name="footprint"/> texels around a point.</summary>
+    private static (double R, double G, double B, double A) Texel(ScreenLayout.Element element, float x, float y, int footprint)
+    {
+        var rgba = element.TextureRgba ?? throw new InvalidOperationException($"the element at {element.Canvas} shows no sprite");
+        var height = rgba.Length / 4 / element.TextureWidth;
+        double r = 0, g = 0, b = 0, a = 0;
+        var count = 0;
+        for (var dy = 0; dy < footprint; dy++)
+        {
+            for (var dx = 0; dx < footprint; dx++)
+            {
+                var tx = Math.Clamp((int)(x - footprint / 2f + dx), 0, element.TextureWidth - 1);
+                var ty = Math.Clamp((int)(y - footprint / 2f + dy), 0, height - 1);
+                var at = (ty * element.TextureWidth + tx) * 4;
+                (r, g, b, a) = (r + rgba[at], g + rgba[at + 1], b + rgba[at + 2], a + rgba[at + 3]);
+                count++;
+            }
+        }
+
+        return (r / count, g / count, b / count, a / count);
+    }
+
+    private static Rect ToWindow(PngImage shot, Rect canvas) =>
+        CanvasTransform.Fit(new Vector2(1080, 1920), shot.Width, shot.Height).Apply(canvas);
 }
