@@ -120,6 +120,9 @@ public sealed class DownloadMatrixTests : IDisposable
         Assert.True(outcome.Completed, outcome.Error);
         Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
         Assert.All(rig.Server.AnswersTo(FilePath).Where(a => a.Method == "GET"), a => Assert.Equal(200, a.Status));
+
+        // The whole answer replaced the partial file at once: no second full transfer.
+        Assert.Equal(IsThreadMode(mode) ? 2 : 1, file.GetCount);
     }
 
     [Theory]
