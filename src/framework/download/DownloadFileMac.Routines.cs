@@ -63,8 +63,9 @@ public partial class DownloadFileMac
         routineFile = null;
     }
 
-    // Runs when a routine ends on any path, its failures included.
-    private void ReleaseRoutineResources()
+    // Runs when a routine ends on any path; the manager calls it too when a nested step failed, which
+    // ends the routine without running its own clean-up.
+    internal void ReleaseRoutineResources()
     {
         ReleaseRequest();
         CloseRoutineFile();

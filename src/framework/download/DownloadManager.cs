@@ -296,6 +296,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         StartRoutine(new CatchableEnumerator(routine(job), () =>
         {
             job.MarkFailed();
+            job.ReleaseRoutineResources();
             Log.Error(entryName + " err " + unit.downUrl + " " + unit.savePath);
         }));
     }
