@@ -20,7 +20,7 @@ public class PlayerWindowTests : IDisposable
     [Fact]
     public void While_the_game_loads_the_window_shows_the_loading_screen_background_logo_status_line_and_bar()
     {
-        var shot = Screenshot(frames: 30);
+        var shot = Screenshot(frames: 20);
         var layout = Layout.Value;
         const string screen = ScreenLayout.Loading;
 
