@@ -48,6 +48,9 @@ public class HotCSVDataObject : IEnumerable<KeyValuePair<string, string>>, ICsvR
     /// <summary>The value of a column; "" and an error line when the row has no such column.</summary>
     public string GetValue(string key) => CsvRowOps.GetValue(this, key, HotCsvDiagnostics.Instance);
 
+    /// <summary>Whether the row has a value for the column; no message when it has none.</summary>
+    internal bool HasColumn(string key) => data.TryGetValue(key, out _);
+
     /// <exception cref="FormatException">The value is not an integer.</exception>
     public int GetIntForKey(string key) => HotExtension.IntParse(GetValue(key));
 

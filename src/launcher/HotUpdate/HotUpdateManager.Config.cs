@@ -1,13 +1,471 @@
 using System.Collections;
+using System.Text;
+using CDNConfig;
+using Engine.Logging;
+using QVGameFramework.Download;
 
 namespace QUARVEL.HotUpdate;
 
+// The configuration stage of the boot: the configuration download in its three modes, the row choice and
+// gates for every assembly, and the verified download of the assemblies that are to be updated now.
 public partial class HotUpdateManager
 {
+    private const string ConfigTableName = "hotConfig";
+    private const string ConfigUnitName = "NormalDownloadConfig";
+    private const string ConfigFile = "/downloadConfig/config.csv";
+    private const string TesterRowSuffix = "_QVWL";
+    private const string ArchiveFileName = "dllName.zip";
+    private const int DevelopmentDownloadCount = 999;
+    private const int TimedOutDownloadCount = 100000;
+
+    /// <summary>The parsed configuration.</summary>
+    internal HotCSVTable? configTable;
+
+    /// <summary>The configuration time-out has fired; later configuration callbacks are ignored.</summary>
+    internal bool isOutTimeForConfig;
+
+    /// <summary>The current assembly download attempt has ended (completion, error or time-out).</summary>
+    internal bool isDownloadFinish;
+
+    /// <summary>That attempt completed.</summary>
+    internal bool isSuccess;
+
+    /// <summary>Attempts ended for the current assembly; <see cref="TimedOutDownloadCount"/> after a time-out.</summary>
+    internal int downloadCount;
+
     private IEnumerator DownLoadConfig()
     {
         yield return null;
         curDownloadConfigCount++;
+        var address = HotUpdateInfo.GetConfigUrl();
+        SendEvent("gga_download_hu_config");
+        if (HotUpdateInfo.ConfigDownloadMode == 1)
+        {
+            NormalModeDownloadConfig();
+            yield break;
+        }
+
+        if (!HotUpdateInfo.isLocalDebug)
+        {
+            CDNConfigHelper.Instance.GetCDNConfig(address, text =>
+            {
+                if (string.IsNullOrEmpty(text))
+                {
+                    OnDownloadConfigFailed();
+                    return;
+                }
+
+                ApplyConfigText(text);
+            });
+            yield break;
+        }
+
+        if (!CheckAddress(address, "the configuration"))
+        {
+            OnDownloadConfigFailed();
+            yield break;
+        }
+
+        var download = new ThreadDownload();
+        download.Start(address);
+        while (!download.IsFinished)
+        {
+            yield return null;
+        }
+
+        if (download.Bytes == null)
+        {
+            OnDownloadConfigFailed();
+            yield break;
+        }
+
+        ApplyConfigText(Encoding.UTF8.GetString(download.Bytes));
+    }
+
+    private void NormalModeDownloadConfig()
+    {
+        var configLauncher = RequireLauncher();
+        configLauncher.StartTimimgForDownloadConfig();
+        isOutTimeForConfig = false;
+        var savePath = GetInternalPath() + ConfigFile;
+        var unit = new DownloadUnit
+        {
+            name = ConfigUnitName,
+            downUrl = HotUpdateInfo.GetNormalDownloadConfigUrl(),
+            savePath = savePath,
+            errorFunc = (_, _) =>
+            {
+                if (isOutTimeForConfig)
+                {
+                    return;
+                }
+
+                configLauncher.StopTimingForDownloadConfig();
+                OnDownloadConfigFailed();
+            },
+            completeFunc = _ =>
+            {
+                if (isOutTimeForConfig)
+                {
+                    return;
+                }
+
+                configLauncher.StopTimingForDownloadConfig();
+                string text;
+                try
+                {
+                    if (!File.Exists(savePath))
+                    {
+                        OnDownloadConfigFailed();
+                        return;
+                    }
+
+                    text = File.ReadAllText(savePath, Encoding.UTF8);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("HotUpdate: the downloaded configuration " + savePath + " cannot be read: " + e.Message);
+                    OnDownloadConfigFailed();
+                    return;
+                }
+
+                ApplyConfigText(text);
+            },
+        };
+
+        if (!CheckAddress(unit.downUrl, "the configuration"))
+        {
+            configLauncher.StopTimingForDownloadConfig();
+            OnDownloadConfigFailed();
+            return;
+        }
+
+        var manager = DownloadManager.GetInstance();
+        manager.RemoveAllList(ConfigUnitName);
+        manager.DownloadCoroutineHandlerFileDirect(unit, true);
+    }
+
+    /// <summary>The configuration download ran 5 seconds without an outcome: the boot goes on without it.</summary>
+    public void NormalModeDownloadOutTime()
+    {
+        Log.Info("HotUpdate NormalModeDownloadOutTime");
+        isOutTimeForConfig = true;
         OnDownloadConfigFailed();
+    }
+
+    /// <summary>A configuration text: read into the table, or the failure end when it holds no line.</summary>
+    private void ApplyConfigText(string text)
+    {
+        configTable = HotCSVTable.CreateTable(ConfigTableName, text);
+        if (configTable == null)
+        {
+            OnDownloadConfigFailed();
+            return;
+        }
+
+        OnDownloadConfigSuccess();
+    }
+
+    private void OnDownloadConfigSuccess()
+    {
+        SendEvent("gga_download_hu_config_success");
+        HotUpdateCallBack.OnDownloadConfigSuccess();
+        StartOnLauncher(ParseConfig());
+    }
+
+    /// <summary>For every assembly in list order: its row, the gates, then an update now or for the next launch; then the load.</summary>
+    private IEnumerator ParseConfig()
+    {
+        yield return null;
+        downloadCount = 0;
+        foreach (var dll in hotUpdateDlls)
+        {
+            downloadCount = 0;
+            var plan = PlanUpdate(dll);
+            if (plan == null)
+            {
+                continue;
+            }
+
+            if (plan.NextUse)
+            {
+                if (!string.Equals(plan.Sha, dll.useSHA, StringComparison.Ordinal))
+                {
+                    BackUpDownlodDll(dll, plan.RowKey);
+                }
+
+                continue;
+            }
+
+            var SHAFromConfig = plan.Sha;
+            if (string.Equals(SHAFromConfig, dll.useSHA, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (HotUpdateInfo.isLocalDebug)
+            {
+                yield return ThreadDownloadDll(dll, plan.Url, SHAFromConfig);
+                continue;
+            }
+
+            NetDownloadDll(plan.Url, dll.dllName);
+            while (true)
+            {
+                while (!isDownloadFinish)
+                {
+                    yield return null;
+                }
+
+                if (!isSuccess)
+                {
+                    if (downloadCount > 2)
+                    {
+                        break;
+                    }
+
+                    NetDownloadDll(plan.Url, dll.dllName);
+                    continue;
+                }
+
+                var extracted = ExtractedDllPath(dll);
+                if (!File.Exists(extracted))
+                {
+                    Log.Error("HotUpdate: the archive of " + dll.dllName + " from " + plan.Url + " holds no " +
+                        Path.GetFileName(extracted) + "; " + dll.dllName + " is not updated in this launch");
+                    break;
+                }
+
+                if (OnDllFileDownloadFinish(dll, File.ReadAllBytes(extracted), downloadCount, SHAFromConfig))
+                {
+                    break;
+                }
+
+                NetDownloadDll(plan.Url, dll.dllName);
+            }
+        }
+
+        yield return LoadDll();
+    }
+
+    /// <summary>
+    /// The row of <paramref name="dll"/> and what it asks for, or null when the assembly is not updated in
+    /// this launch: no row, a gate not passed, or a row that cannot be read (logged).
+    /// </summary>
+    private UpdatePlan? PlanUpdate(DllVersion dll)
+    {
+        var table = configTable!;
+        var rowKey = dll.dllName + "_" + dll.VersionText;
+        if (HotUpdateInfo.CheckWhiteList() && table.HasRow(rowKey + TesterRowSuffix))
+        {
+            rowKey += TesterRowSuffix;
+        }
+
+        var row = table[rowKey];
+        if (row == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            RequireColumns(row, "Country", "Percent", "NextUse", "SHA", "Url");
+            var countryPasses = HotUpdateInfo.CheckCountry(row["Country"]);
+            var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, row.GetIntForKey("Percent"));
+            if (!countryPasses || !percentPasses)
+            {
+                return null;
+            }
+
+            var nextUse = row.GetIntForKey("NextUse") == 1;
+            var url = row["Url"];
+            if (!CheckAddress(url, dll.dllName))
+            {
+                return null;
+            }
+
+            return new UpdatePlan(rowKey, nextUse, row["SHA"], url);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("HotUpdate: the configuration row " + rowKey + " cannot be read (" + e.Message + "); " +
+                dll.dllName + " is not updated in this launch");
+            return null;
+        }
+    }
+
+    private static void RequireColumns(HotCSVDataObject row, params string[] columns)
+    {
+        foreach (var column in columns)
+        {
+            if (!row.HasColumn(column))
+            {
+                throw new FormatException("it has no " + column + " column");
+            }
+        }
+    }
+
+    /// <summary>Starts one download attempt of the archive of <paramref name="dllName"/> with its 60-second time-out.</summary>
+    private void NetDownloadDll(string downloadURL, string dllName)
+    {
+        isDownloadFinish = false;
+        isSuccess = false;
+        var folder = GetInternalPath() + "/downloadDll/" + dllName;
+        var dll = hotUpdateDlls.FirstOrDefault(d => string.Equals(d.dllName, dllName, StringComparison.Ordinal));
+        if (dll != null)
+        {
+            DeleteStaleEntry(folder + "/unzip/" + dll.GetPackagedFileName());
+        }
+
+        var unit = new DownloadUnit
+        {
+            name = dllName,
+            downUrl = downloadURL,
+            savePath = folder + "/zip/" + ArchiveFileName,
+            isUnzip = true,
+            unzipPath = folder + "/unzip",
+            isDeleAfterUnzip = true,
+            progressFunc = (downUnit, curSize, allSize) =>
+            {
+                if (!haveTimeOutDll.Contains(downUnit.name!))
+                {
+                    RefreshDllProgress(CalculateProgress(curSize, allSize), downUnit.name!);
+                }
+            },
+            errorFunc = (downUnit, msg) =>
+            {
+                if (haveTimeOutDll.Contains(downUnit.name!))
+                {
+                    return;
+                }
+
+                SendFailDownloadDllEvent(downUnit.name!, msg);
+                RequireLauncher().StopTimingForDownloadDll();
+                isDownloadFinish = true;
+                isSuccess = false;
+                downloadCount++;
+            },
+            completeFunc = downUnit =>
+            {
+                if (haveTimeOutDll.Contains(downUnit.name!))
+                {
+                    return;
+                }
+
+                SendSuccessDownloadDllEvent(downUnit.name!);
+                RequireLauncher().StopTimingForDownloadDll();
+                isDownloadFinish = true;
+                isSuccess = true;
+                downloadCount++;
+            },
+        };
+        RequireLauncher().StartTimimgForDownloadDll(dllName);
+        SendStartDownloadDllEvent(dllName);
+        var manager = DownloadManager.GetInstance();
+        manager.RemoveAllList(dllName);
+        manager.DownloadCoroutineHandlerFile(unit, true);
+    }
+
+    /// <summary>The download of <paramref name="dllName"/> ran 60 seconds: no more attempts for it in this launch.</summary>
+    public void NetDownloadDllTimeOut(string dllName)
+    {
+        SendTimeOutDownloadDllEvent(dllName);
+        downloadCount = TimedOutDownloadCount;
+        isDownloadFinish = true;
+        isSuccess = false;
+        haveTimeOutDll.Add(dllName);
+    }
+
+    /// <summary>Percent of <paramref name="allSize"/> received, rounded half away from zero; 0 while the size is unknown.</summary>
+    private static int CalculateProgress(long curSize, long allSize)
+    {
+        if (allSize == 0)
+        {
+            return 0;
+        }
+
+        return (int)Math.Round((double)curSize / allSize * 100, MidpointRounding.AwayFromZero);
+    }
+
+    private static void RefreshDllProgress(int progress, string dllName) =>
+        HotUpdateCallBack.dllProgressCallBack?.Invoke(progress, dllName);
+
+    /// <summary>Development mode: one thread download of the assembly file itself, handled on the main thread once it has reported.</summary>
+    private IEnumerator ThreadDownloadDll(DllVersion dll, string url, string SHAFromConfig)
+    {
+        var download = new ThreadDownload();
+        download.Start(url);
+        while (!download.IsFinished)
+        {
+            yield return null;
+        }
+
+        if (download.Bytes == null)
+        {
+            yield break;
+        }
+
+        RefreshDllProgress(100, dll.dllName);
+        OnDllFileDownloadFinish(dll, download.Bytes, DevelopmentDownloadCount, SHAFromConfig);
+    }
+
+    private static string ExtractedDllPath(DllVersion dll) =>
+        GetInternalPath() + "/downloadDll/" + dll.dllName + "/unzip/" + dll.GetPackagedFileName();
+
+    /// <summary>
+    /// An entry that an earlier download extracted would be taken for the new one when the new archive
+    /// lacks it, so it goes before the download starts.
+    /// </summary>
+    private static void DeleteStaleEntry(string extractedPath)
+    {
+        if (File.Exists(extractedPath))
+        {
+            File.Delete(extractedPath);
+        }
+    }
+
+    /// <summary>Configuration and assembly addresses must be https, a loopback host, or any http address in development mode.</summary>
+    private static bool CheckAddress(string? url, string what)
+    {
+        if (HotUpdateInfo.IsAllowedDownloadAddress(url, out var reason))
+        {
+            return true;
+        }
+
+        Log.Error("HotUpdate: " + what + " is not downloaded: " + reason);
+        return false;
+    }
+
+    private HotUpdateLauncher RequireLauncher()
+    {
+        if (!Engine.Scene.Component.IsAlive(launcher))
+        {
+            throw new InvalidOperationException("The boot's time-outs run on the HotUpdateLauncher component, which is gone; call Init first.");
+        }
+
+        return launcher!;
+    }
+
+    /// <summary>What a readable row that passed the gates asks for.</summary>
+    private sealed record UpdatePlan(string RowKey, bool NextUse, string Sha, string Url);
+
+    /// <summary>
+    /// One thread download whose outcome the main thread polls: the worker only records the bytes (or the
+    /// failure) and then raises the flag, which publishes them.
+    /// </summary>
+    private sealed class ThreadDownload
+    {
+        private volatile bool finished;
+
+        public bool IsFinished => finished;
+
+        /// <summary>The received bytes, or null after a failure; read once <see cref="IsFinished"/> is true.</summary>
+        public byte[]? Bytes { get; private set; }
+
+        public void Start(string url) => LocalDownloader.CreateDownload(url, bytes =>
+        {
+            Bytes = bytes;
+            finished = true;
+        }, _ => finished = true);
     }
 }

@@ -22,7 +22,7 @@ public sealed class DeviceBootTests : IDisposable
         Assert.True(device.App.WaitUntil(() =>
             device.App.Logs.Contains(GameAssemblyBuilder.EntryLogPrefix + LauncherApp.PackagedStamp)));
 
-        var events = sdk.Calls.Where(c => c.Method is "TGE" or "AoDE").ToArray();
+        var events = sdk.Calls.Where(c => c.Method is "TGE" or "AoDE" && c.Argument<string>(0) == "gga_load_dll_error").ToArray();
         Assert.Equal(new[] { "TGE", "AoDE" }, events.Select(c => c.Method));
         Assert.All(events, c => Assert.Equal("gga_load_dll_error", c.Argument<string>(0)));
         Assert.Equal(events[0].Argument<string>(1), events[1].Argument<string>(1));

@@ -27,6 +27,8 @@ internal sealed class LauncherApp : IDisposable
 
         Log.AddSink(Frames);
         ResetLauncherState();
+        // No CDN answers: the configuration stage ends in its failure branch unless a test serves one.
+        LauncherSettings.Set(HotUpdateInfo.CdnOriginName, "http://127.0.0.1:" + LoopbackServer.UnusedPort());
         Dll = HotUpdateInfo.GetUpdateDllsInfo()[0];
         foreach (var name in HotUpdateInfo.GetAotMetaDataDllsInfo())
         {

@@ -1,0 +1,377 @@
+using Engine.App;
+using Engine.Frames;
+using Launcher.Tests.Boot;
+using Microsoft.AspNetCore.Http;
+using QUARVEL.HotUpdate;
+using TestSupport;
+using static Launcher.Tests.Config.CdnLauncherApp;
+
+namespace Launcher.Tests.Config;
+
+/// <summary>Whole boots against a loopback CDN: the configuration stage, the gates and the assembly downloads.</summary>
+public sealed class ConfigStageTests : IDisposable
+{
+    private readonly CdnLauncherApp app = new();
+
+    public void Dispose() => app.Dispose();
+
+    private string InternalPath => app.Launcher.InternalPath;
+
+    [Fact]
+    public void A_newer_assembly_is_downloaded_verified_stored_and_started_in_the_same_launch()
+    {
+        var (sha, url) = app.PublishArchive("newer");
+        app.PublishConfig(Row(sha, url));
+        var progress = new List<int>();
+
+        BootSceneBuilder.Build();
+        Assert.True(app.App.WaitUntil(() => HotUpdateCallBack.dllProgressCallBack != null));
+        var show = HotUpdateCallBack.dllProgressCallBack!;
+        HotUpdateCallBack.dllProgressCallBack = (percent, name) =>
+        {
+            progress.Add(percent);
+            show(percent, name);
+        };
+        Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0));
+
+        Assert.Equal(new[] { Entry("newer") }, app.EntriesRun());
+        Assert.Equal(new[]
+        {
+            Event("gga_download_hu_config"),
+            Event("gga_download_hu_config_success"),
+            Event("gga_dll", ("file", "GameMain")),
+            Event("gga_dll_success", ("file", "GameMain")),
+        }, app.Events());
+        Assert.Equal(sha, HotUpdateManager.GetSHA(File.ReadAllBytes(app.Launcher.StoredPath)));
+        Assert.Equal("25|" + sha, File.ReadAllText(app.Launcher.StoredMarkerPath));
+        Assert.Equal("25#" + sha, Preferences.GetString("GameMain"));
+        Assert.Equal(100, progress[^1]);
+        Assert.False(File.Exists(InternalPath + "/downloadDll/GameMain/zip/dllName.zip"));
+        Assert.True(File.Exists(InternalPath + "/downloadConfig/config.csv"));
+        Assert.DoesNotContain(app.Errors(), e => e.StartsWith("HotUpdate: ", StringComparison.Ordinal));
+
+        // The next launch finds the stored copy current and downloads nothing.
+        app.Relaunch();
+        app.Boot();
+        Assert.Equal(new[] { Entry("newer") }, app.EntriesRun());
+        Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_success") }, app.Events());
+        Assert.Single(app.Cdn.RequestsTo("/GameMain_25.zip"), r => r.Method == "GET");
+    }
+
+    [Fact]
+    public void A_next_use_row_stores_a_verified_copy_for_the_next_launch_and_this_launch_goes_on()
+    {
+        var (sha, url) = app.PublishArchive("next");
+        app.PublishConfig(Row(sha, url, nextUse: 1));
+
+        app.Boot();
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.True(app.App.WaitUntil(() => File.Exists(app.Launcher.BackUpMarkerPath)));
+        Assert.Equal("25|" + sha, File.ReadAllText(app.Launcher.BackUpMarkerPath));
+        Assert.Contains("HotUpdate 保存NextUse成功:GameMain", app.App.Logs.Messages);
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+        // No analytics for the next-use download.
+        Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_success") }, app.Events());
+
+        app.Relaunch();
+        app.Boot();
+        Assert.Equal(new[] { Entry("next") }, app.EntriesRun());
+        Assert.Contains("Hotupdate转移NextUse成功:GameMain", app.App.Logs.Messages);
+        Assert.Equal("25|" + sha, File.ReadAllText(app.Launcher.StoredMarkerPath));
+        Assert.False(File.Exists(app.Launcher.BackUpMarkerPath));
+        Assert.Single(app.Cdn.RequestsTo("/GameMain_25.zip"), r => r.Method == "GET");
+    }
+
+    [Theory]
+    [InlineData("wrong-hash")]
+    [InlineData("no-entry")]
+    public void A_next_use_file_that_does_not_verify_leaves_no_next_use_marker(string fault)
+    {
+        var (sha, url) = app.PublishArchive("next", entryName: fault == "no-entry" ? "Other.dll.bytes" : "GameMain_25.dll.bytes");
+        app.PublishConfig(Row(fault == "wrong-hash" ? new string('0', 128) : sha, url, nextUse: 1));
+
+        app.Boot();
+        Assert.True(app.App.WaitUntil(() =>
+            app.Cdn.RequestsTo("/GameMain_25.zip").Any(r => r.Method == "GET") &&
+            (fault != "no-entry" || app.Errors().Any(e => e.Contains("next-use download", StringComparison.Ordinal)))));
+        app.App.RunFrames(30);
+
+        Assert.False(File.Exists(app.Launcher.BackUpMarkerPath));
+        Assert.False(File.Exists(app.Launcher.BackUpPath));
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+    }
+
+    [Fact]
+    public void Three_hash_mismatches_store_nothing_and_the_packaged_copy_starts()
+    {
+        var (_, url) = app.PublishArchive("tampered");
+        app.PublishConfig(Row(new string('a', 128), url));
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        var attempt = new[] { Event("gga_dll", ("file", "GameMain")), Event("gga_dll_success", ("file", "GameMain")) };
+        Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_success") }
+            .Concat(attempt).Concat(attempt).Concat(attempt), app.Events());
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.False(File.Exists(app.Launcher.StoredMarkerPath));
+        Assert.Equal("25#" + app.Launcher.PackagedSha, Preferences.GetString("GameMain"));
+    }
+
+    [Fact]
+    public void Three_failed_attempts_send_their_errors_and_the_packaged_copy_starts()
+    {
+        app.PublishConfig(Row(new string('a', 128), app.Cdn.Url("/missing.zip")));
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        var events = app.Events();
+        Assert.Equal(3, events.Count(e => e == Event("gga_dll", ("file", "GameMain"))));
+        Assert.Equal(3, events.Count(e => e.StartsWith("gga_dll_fail ", StringComparison.Ordinal) && e.Contains("\"file\"", StringComparison.Ordinal)));
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+    }
+
+    [Fact]
+    public void The_configuration_times_out_after_five_seconds_of_frame_time_and_a_late_answer_is_ignored()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (sha, url) = app.PublishArchive("newer");
+        app.Cdn.Map(ConfigPath, async context =>
+        {
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await release.Task.WaitAsync(context.RequestAborted);
+            }
+
+            await LoopbackServer.WriteAsync(context, System.Text.Encoding.UTF8.GetBytes(Header + "\n" + Row(sha, url)), 200, "text/csv");
+        });
+
+        // Frames of an eighth of a second add up to exactly five seconds in forty frames.
+        BootSceneBuilder.Build();
+        Assert.True(app.App.WaitUntil(() => app.Frames.FrameOf("HotUpdate NormalModeDownloadOutTime") >= 0, deltaTime: 0.125f));
+        var started = app.Frames.FrameOfFirstStartingWith("TGE gga_download_hu_config");
+        var timedOut = app.Frames.FrameOf("HotUpdate NormalModeDownloadOutTime");
+        Assert.Equal(40, timedOut - started);
+        Assert.Equal(timedOut, app.Frames.FrameOf("HotUpdate:OnDownloadConfigFailed"));
+        Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0, deltaTime: 0.125f));
+        Assert.Equal(timedOut + 1, app.Frames.FrameOfFirstStartingWith("Hotfix DllInfo: name:GameMain"));
+
+        release.SetResult();
+        Assert.True(app.App.WaitUntil(() => File.Exists(InternalPath + "/downloadConfig/config.csv")));
+        app.App.RunFrames(30);
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(new[] { Event("gga_download_hu_config") }, app.Events());
+        Assert.Single(app.App.Logs.Messages, m => m == "HotUpdate:OnDownloadConfigFailed");
+        Assert.DoesNotContain("HotUpdate:OnDownloadConfigSuccess", app.App.Logs.Messages);
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+    }
+
+    [Fact]
+    public void An_assembly_download_that_runs_sixty_seconds_is_abandoned_and_its_late_completion_ignored()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var archive = Zip("GameMain_25.dll.bytes", LauncherApp.ScrambledGame("slow"));
+        var sha = HotUpdateManager.GetSHA(LauncherApp.ScrambledGame("slow"));
+        app.Cdn.Map("/slow.zip", async context =>
+        {
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await release.Task.WaitAsync(context.RequestAborted);
+            }
+
+            await LoopbackServer.WriteAsync(context, archive);
+        });
+        app.PublishConfig(Row(sha, app.Cdn.Url("/slow.zip")));
+
+        BootSceneBuilder.Build();
+        Assert.True(app.App.WaitUntil(() => app.Events().Contains(Event("gga_dll", ("file", "GameMain")))));
+        var started = FrameClock.FrameCount;
+        // Half-second frames: the time-out fires on the 120th.
+        Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0, deltaTime: 0.5f));
+        var timedOut = app.Frames.FrameOfFirstStartingWith("TGE gga_dll_time_out");
+        Assert.Equal(120, timedOut - started);
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+
+        release.SetResult();
+        Assert.True(app.App.WaitUntil(() => File.Exists(InternalPath + "/downloadDll/GameMain/unzip/GameMain_25.dll.bytes")));
+        app.App.RunFrames(30);
+
+        Assert.Equal(new[]
+        {
+            Event("gga_download_hu_config"),
+            Event("gga_download_hu_config_success"),
+            Event("gga_dll", ("file", "GameMain")),
+            Event("gga_dll_time_out", ("file", "GameMain")),
+        }, app.Events());
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.Equal("25#" + app.Launcher.PackagedSha, Preferences.GetString("GameMain"));
+    }
+
+    [Fact]
+    public void A_test_device_reads_its_tester_row_and_others_the_normal_row()
+    {
+        var normal = app.PublishArchive("normal", "/normal.zip");
+        var tester = app.PublishArchive("tester", "/tester.zip");
+        app.PublishConfig(Row(normal.Sha, normal.Url), Row(tester.Sha, tester.Url, key: "GameMain_25_QVWL"));
+        LauncherSettings.Set(HotUpdateInfo.TesterDeviceIdsName, "someone," + AppInfo.DeviceUniqueIdentifier);
+
+        app.Boot();
+        Assert.Equal(new[] { Entry("tester") }, app.EntriesRun());
+
+        File.Delete(app.Launcher.StoredPath);
+        app.Relaunch();
+        LauncherSettings.Set(HotUpdateInfo.TesterDeviceIdsName, "someone");
+        app.Boot();
+        Assert.Equal(new[] { Entry("normal") }, app.EntriesRun());
+    }
+
+    [Theory]
+    [InlineData("US#DE", "de-DE", true)]
+    [InlineData("US#DE", "fr-FR", false)]
+    public void The_country_gate_decides_and_the_roll_is_stored_either_way(string countries, string culture, bool updated)
+    {
+        var (sha, url) = app.PublishArchive("newer");
+        app.PublishConfig(Row(sha, url, country: countries));
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            app.Boot();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+
+        Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Matches("^GameMain&25&[0-9]{1,2}\\|$", Preferences.GetString("HotUpdatePercent"));
+        Assert.Equal(updated, File.Exists(app.Launcher.StoredPath));
+    }
+
+    [Theory]
+    [InlineData(37, "37", false)]
+    [InlineData(37, "38", true)]
+    public void The_stored_roll_decides_the_percentage_gate(int roll, string percent, bool updated)
+    {
+        Preferences.SetString("HotUpdatePercent", $"GameMain&25&{roll}|");
+        var (sha, url) = app.PublishArchive("newer");
+        app.PublishConfig(Row(sha, url, percent: percent));
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Contains("HotUpdate percent is : " + roll, app.App.Logs.Messages);
+        Assert.Equal($"GameMain&25&{roll}|", Preferences.GetString("HotUpdatePercent"));
+    }
+
+    [Theory]
+    [InlineData("percent-text")]
+    [InlineData("missing-column")]
+    [InlineData("next-use-text")]
+    [InlineData("archive-without-entry")]
+    [InlineData("plain-http")]
+    public void A_configuration_that_cannot_be_read_for_the_assembly_still_reaches_the_game_entry(string fault)
+    {
+        var (sha, url) = app.PublishArchive("newer", entryName: fault == "archive-without-entry" ? "Other.dll.bytes" : "GameMain_25.dll.bytes");
+        var row = fault switch
+        {
+            "percent-text" => Row(sha, url, percent: "50%"),
+            "missing-column" => "GameMain_25,ALL,100,0," + sha,
+            "next-use-text" => Row(sha, url).Replace(",100,0,", ",100,yes,", StringComparison.Ordinal),
+            "plain-http" => Row(sha, "http://cdn.example.com/GameMain_25.zip"),
+            _ => Row(sha, url),
+        };
+        app.PublishConfig(row);
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Contains(app.Errors(), e => e.StartsWith("HotUpdate: ", StringComparison.Ordinal) && e.Contains("GameMain", StringComparison.Ordinal));
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.Contains(Event("gga_download_hu_config_success"), app.Events());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\n\n")]
+    public void A_configuration_without_any_line_fails_the_stage(string text)
+    {
+        app.Cdn.MapText(ConfigPath, text);
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(new[] { Event("gga_download_hu_config") }, app.Events());
+        Assert.Contains("HotUpdate:OnDownloadConfigFailed", app.App.Logs.Messages);
+    }
+
+    [Fact]
+    public void A_header_alone_counts_as_downloaded_and_updates_nothing()
+    {
+        app.PublishConfig();
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_success") }, app.Events());
+    }
+
+    [Fact]
+    public void The_configuration_service_gets_the_token_and_its_404_sends_the_fail_event()
+    {
+        HotUpdateInfo.ConfigDownloadMode = 2;
+        LauncherSettings.Set(CDNConfig.CDNConfigHelper.ServerUrlName, app.Cdn.Url("/readConfig"));
+        app.Cdn.MapText("/readConfig", "", 404);
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_fail", ("StatusCode", "NotFound")) }, app.Events());
+        Assert.All(app.Cdn.RequestsTo("/readConfig"), r => Assert.Equal(LauncherSettings.Get(CDNConfig.CDNConfigHelper.TokenName), r.Header("Token")));
+        Assert.Empty(app.Cdn.RequestsTo(ConfigPath));
+    }
+
+    [Fact]
+    public void The_configuration_service_reply_drives_the_update()
+    {
+        var (sha, url) = app.PublishArchive("newer");
+        HotUpdateInfo.ConfigDownloadMode = 2;
+        LauncherSettings.Set(CDNConfig.CDNConfigHelper.ServerUrlName, app.Cdn.Url("/readConfig"));
+        app.Cdn.MapText("/readConfig", System.Text.Json.JsonSerializer.Serialize(new { RepCode = 0, Error = "", Config = Header + "\n" + Row(sha, url) }));
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry("newer") }, app.EntriesRun());
+        Assert.Contains("\"CDNConfigFileName\": \"HotUpdateConfig2_android.csv\"", app.Cdn.RequestsTo("/readConfig")[0].BodyText);
+    }
+
+    [Fact]
+    public void Development_mode_downloads_on_a_thread_and_finishes_the_work_on_the_main_thread()
+    {
+        var scrambled = LauncherApp.ScrambledGame("dev");
+        app.Cdn.MapBytes("/GameMain_25.dll.bytes", scrambled);
+        app.Cdn.MapText("/brightQuay/hotfix_android/HotUpdateConfig2_android.csv",
+            Header + "\n" + Row(HotUpdateManager.GetSHA(scrambled), app.Cdn.Url("/GameMain_25.dll.bytes")));
+        HotUpdateInfo.isLocalDebug = true;
+        HotUpdateInfo.ConfigDownloadMode = 0;
+        LauncherSettings.Set(HotUpdateInfo.LocalDebugHostName, "127.0.0.1:" + app.Cdn.Port);
+        var mainThread = Environment.CurrentManagedThreadId;
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry("dev") }, app.EntriesRun());
+        var entries = app.App.Logs.Entries;
+        var downloads = entries.Where(e => e.Message.StartsWith("CreateDownload : ", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
+        Assert.Equal(new[]
+        {
+            "CreateDownload : " + app.Cdn.Url("/brightQuay/hotfix_android/HotUpdateConfig2_android.csv"),
+            "CreateDownload : " + app.Cdn.Url("/GameMain_25.dll.bytes"),
+        }, downloads);
+        Assert.All(entries.Where(e => e.Message.StartsWith("HotUpdate:", StringComparison.Ordinal) || e.Message.StartsWith("Hotfix DllInfo", StringComparison.Ordinal)),
+            e => Assert.Equal(mainThread, e.ThreadId));
+        Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_success") }, app.Events());
+        Assert.Equal("25|" + HotUpdateManager.GetSHA(scrambled), File.ReadAllText(app.Launcher.StoredMarkerPath));
+    }
+}
