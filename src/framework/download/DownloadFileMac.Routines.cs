@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Routines;
@@ -34,8 +33,6 @@ public partial class DownloadFileMac
     internal bool IsWaitingForAnswer => sentRequest is { IsDone: false };
 
     private static WaitSeconds RetryWait() => new(RetryWaitSeconds);
-
-    private static string LengthText(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Makes the routine's next request, releasing the previous one.</summary>
     private WebRequest NextRequest(string method, int timeoutSeconds)
