@@ -38,7 +38,7 @@ public class PlayerWindowTests : IDisposable
     [Fact]
     public void Once_booted_the_window_shows_the_games_first_screen_from_its_own_bundle()
     {
-        var shot = Screenshot(frames: 200);
+        var shot = Screenshot(frames: int.Parse(PlayerBootTests.WithoutCdnFrames) + 60);
         var layout = Layout.Value;
 
         // The sky's upper corners, clear of the emblem's glow.
