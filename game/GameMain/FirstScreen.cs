@@ -30,7 +30,7 @@ public sealed class FirstScreen : Component
     private static readonly Color Soft = Color.FromBytes(206, 200, 240);
 
     private readonly Dictionary<string, UIImage> imagesBySprite = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, UIText> valuesByProperty = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (UIText Text, Func<FirstScreenModel, string> Read)> valuesByProperty = new(StringComparer.Ordinal);
     private FirstScreenModel model = new();
 
     /// <summary>Builds the screen at once and starts loading its pictures.</summary>
@@ -59,9 +59,9 @@ public sealed class FirstScreen : Component
         var card = Picture(root, "Card", "card", r => r.Place(Top, new Vector2(0, 1360), new Vector2(920, 560)),
             new Color(0.07f, 0.06f, 0.18f, 0.74f));
         card.Mode = ImageMode.Sliced;
-        Row(card.SceneObject, 0, "RUNNING COPY", nameof(FirstScreenModel.RunningCopy), model.RunningCopy);
-        Row(card.SceneObject, 1, "DEVICE", nameof(FirstScreenModel.DeviceId), model.DeviceId);
-        Row(card.SceneObject, 2, "BOOT TIME", nameof(FirstScreenModel.BootTime), model.BootTime);
+        Row(card.SceneObject, 0, "RUNNING COPY", nameof(FirstScreenModel.RunningCopy), m => m.RunningCopy);
+        Row(card.SceneObject, 1, "DEVICE", nameof(FirstScreenModel.DeviceId), m => m.DeviceId);
+        Row(card.SceneObject, 2, "BOOT TIME", nameof(FirstScreenModel.BootTime), m => m.BootTime);
 
         var footer = Picture(root, "Footer", "pill", r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(780, 88)),
             new Color(0.36f, 0.84f, 0.78f, 0.22f));
@@ -114,9 +114,9 @@ public sealed class FirstScreen : Component
 
     private void OnModelChanged(object? sender, PropertyChangedEventArgs e)
     {
-        if (e.PropertyName != null && valuesByProperty.TryGetValue(e.PropertyName, out var text))
+        if (e.PropertyName != null && valuesByProperty.TryGetValue(e.PropertyName, out var value))
         {
-            text.Text = typeof(FirstScreenModel).GetProperty(e.PropertyName)?.GetValue(model) as string ?? string.Empty;
+            value.Text.Text = value.Read(model);
         }
     }
 
@@ -143,11 +143,11 @@ public sealed class FirstScreen : Component
         return line;
     }
 
-    private void Row(SceneObject card, int index, string label, string property, string value)
+    private void Row(SceneObject card, int index, string label, string property, Func<FirstScreenModel, string> read)
     {
         var row = new SceneObject($"Row{index}", card);
         row.AddComponent<UIRect>().Place(Top, new Vector2(0, 120 + index * 160), new Vector2(800, 140));
         Line(row, "Label", label, new Vector2(0, 30), 800, 32, Label, TextAlignment.Left);
-        valuesByProperty[property] = Line(row, "Value", value, new Vector2(0, 88), 800, 46, Color.White, TextAlignment.Left);
+        valuesByProperty[property] = (Line(row, "Value", read(model), new Vector2(0, 88), 800, 46, Color.White, TextAlignment.Left), read);
     }
 }
