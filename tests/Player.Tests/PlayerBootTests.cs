@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using Device;
 using Device.Sdk;
 using Engine.App;
@@ -51,6 +52,12 @@ public class PlayerBootTests
         Assert.Matches(@"^\d+\.\d\d s to the first screen$", Value(2));
         var stamp = shell.InfoLines.Single(l => l.StartsWith(GameFirstLine, StringComparison.Ordinal))[GameFirstLine.Length..^1];
         Assert.Equal("GameMain 25 \u00b7 build " + stamp, Value(0));
+
+        // The game runs from its bytes in the hot-update context; the player never loads it itself.
+        var game = HotUpdateManager.Instance.GetAssembly("GameMain")!;
+        Assert.Equal("HotUpdate", AssemblyLoadContext.GetLoadContext(game)!.Name);
+        Assert.DoesNotContain(AssemblyLoadContext.Default.Assemblies, a => a.GetName().Name == "GameMain");
+        Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "GameMain.dll")));
 
         // The pictures come from the game's own bundle.
         foreach (var (path, sprite) in new[] { ("Sky", "sky"), ("Emblem", "emblem"), ("Glow", "glow"), ("Card", "card"), ("Footer", "pill") })
