@@ -6,3 +6,6 @@ using System.Runtime.CompilerServices;
 
 // The launcher reads its configuration with its own table classes over the same parser.
 [assembly: InternalsVisibleTo("Launcher")]
+
+// Whole boots in one test process forget the bundle manifest between launches.
+[assembly: InternalsVisibleTo("EndToEnd.Tests")]
