@@ -5,7 +5,11 @@ using Engine.App;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Window;
+using CDNConfig;
+using Player.DevCdn;
 using Player.Packaging;
+using Player.Settings;
+using QUARVEL.HotUpdate;
 
 namespace Player;
 
@@ -31,16 +35,19 @@ public sealed class PlayerHost
     private readonly PlayerOptions options;
     private readonly Action<PlayerOptions> buildScene;
     private readonly PackagedContent content;
+    private readonly string settingsPath;
     private volatile bool stopRequested;
 
     /// <param name="options">The parsed command line.</param>
     /// <param name="buildScene">Creates the scene's objects; runs on the main thread once the engine is ready.</param>
     /// <param name="content">The packaged content to lay out; by default the one the player's build put beside it.</param>
-    public PlayerHost(PlayerOptions options, Action<PlayerOptions> buildScene, PackagedContent? content = null)
+    /// <param name="settingsPath">The player's settings file; by default the one beside the player.</param>
+    public PlayerHost(PlayerOptions options, Action<PlayerOptions> buildScene, PackagedContent? content = null, string? settingsPath = null)
     {
         this.options = options;
         this.buildScene = buildScene;
         this.content = content ?? PackagedContent.FromBuildOutput();
+        this.settingsPath = settingsPath ?? PlayerSettings.DefaultPath;
     }
 
     /// <summary>
@@ -69,6 +76,17 @@ public sealed class PlayerHost
         Directory.CreateDirectory(environment.PersistentDataPath);
         EngineLoop.Reset();
         AppInfo.Configure(environment);
+        try
+        {
+            // Before the layout: the packaged copies are scrambled with the keys in force.
+            PlayerSettings.Apply(settingsPath);
+        }
+        catch (PlayerSettingsException e)
+        {
+            errors.WriteLine($"player: {e.Message}");
+            return ExitFailed;
+        }
+
         try
         {
             var laidOut = AppLayout.Lay(environment, content);
@@ -103,8 +121,10 @@ public sealed class PlayerHost
 
         using var stopOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var stopOnTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        EmbeddedDevCdn? devCdn = null;
         try
         {
+            devCdn = ConnectCdn(options.DataRoot(Directory.GetCurrentDirectory()));
             Log.Info($"Player: {environment.Platform} profile, language {environment.SystemLanguage}, data under {options.DataRoot(Directory.GetCurrentDirectory())}");
             buildScene(options);
             if (window != null)
@@ -123,11 +143,43 @@ public sealed class PlayerHost
             errors.WriteLine($"player: {e.Message}");
             return ExitFailed;
         }
+        catch (DevCdnException e)
+        {
+            errors.WriteLine($"player: {e.Message}");
+            return ExitFailed;
+        }
         finally
         {
             window?.Dispose();
+            devCdn?.Dispose();
             EngineLoop.Reset();
         }
+    }
+
+    /// <summary>
+    /// Points the launcher at the CDN of --cdn, or starts the embedded dev services and points the
+    /// launcher's CDN origin (and, unless the settings name one, its configuration service) at them.
+    /// </summary>
+    private EmbeddedDevCdn? ConnectCdn(string dataRoot)
+    {
+        if (options.CdnUrl != null)
+        {
+            LauncherSettings.Set(HotUpdateInfo.CdnOriginName, options.CdnUrl);
+            Log.Info($"Player: CDN {options.CdnUrl}");
+            return null;
+        }
+
+        var game = HotUpdateInfo.GetUpdateDllsInfo()[0];
+        var devCdn = EmbeddedDevCdn.Start(Path.Combine(dataRoot, EmbeddedDevCdn.FolderName), content.DevCdnAssemblyPath(game.dllName),
+            options.CdnRate, LauncherSettings.Get(CDNConfigHelper.TokenName));
+        LauncherSettings.Set(HotUpdateInfo.CdnOriginName, devCdn.Origin);
+        if (LauncherSettings.Get(CDNConfigHelper.ServerUrlName).Length == 0)
+        {
+            LauncherSettings.Set(CDNConfigHelper.ServerUrlName, devCdn.ConfigServiceAddress);
+        }
+
+        Log.Info($"Player: dev CDN {devCdn.Origin} serving {devCdn.Folder}, configuration service {LauncherSettings.Get(CDNConfigHelper.ServerUrlName)}");
+        return devCdn;
     }
 
     private void OnStopSignal(PosixSignalContext context)

@@ -6,7 +6,7 @@ namespace Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: player [--headless] [--frames N] [--screenshot FILE] [--language NAME] [--platform desktop|android] [--data-dir DIR]";
+        "usage: player [--headless] [--frames N] [--screenshot FILE] [--language NAME] [--platform desktop|android] [--data-dir DIR] [--cdn URL | --cdn-rate BYTES]";
 
     /// <summary>Run without a window: frames are stepped in real time and nothing is drawn.</summary>
     public bool Headless { get; init; }
@@ -26,6 +26,12 @@ public sealed class PlayerOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Origin of the CDN to use instead of the embedded dev services ("https://cdn.example.com"); null starts them.</summary>
+    public string? CdnUrl { get; init; }
+
+    /// <summary>Bytes a second the embedded dev CDN sends at most; 0 for no limit, null for a pace that keeps the download visible.</summary>
+    public long? CdnRate { get; init; }
+
     /// <summary>The data folder as an absolute path.</summary>
     public string DataRoot(string currentDirectory) =>
         Path.GetFullPath(DataDirectory ?? ".appdata", currentDirectory);
@@ -36,7 +42,8 @@ public sealed class PlayerOptions
     {
         bool headless = false, help = false;
         int? frames = null;
-        string? screenshot = null, dataDirectory = null;
+        string? screenshot = null, dataDirectory = null, cdnUrl = null;
+        long? cdnRate = null;
         var language = SystemLanguage.English;
         var platform = RuntimePlatform.Desktop;
         var seen = new HashSet<string>();
@@ -105,6 +112,12 @@ public sealed class PlayerOptions
                 case "--data-dir":
                     dataDirectory = Value();
                     break;
+                case "--cdn":
+                    cdnUrl = ParseCdnUrl(Value());
+                    break;
+                case "--cdn-rate":
+                    cdnRate = ParseCdnRate(Value());
+                    break;
                 default:
                     throw new PlayerOptionsException($"unknown option '{args[i]}'.");
             }
@@ -113,6 +126,11 @@ public sealed class PlayerOptions
         if (headless && screenshot != null)
         {
             throw new PlayerOptionsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+
+        if (cdnUrl != null && cdnRate != null)
+        {
+            throw new PlayerOptionsException("--cdn-rate paces the embedded dev CDN; it cannot be combined with --cdn.");
         }
 
         return new PlayerOptions
@@ -124,6 +142,8 @@ public sealed class PlayerOptions
             Platform = platform,
             DataDirectory = dataDirectory,
             ShowHelp = help,
+            CdnUrl = cdnUrl,
+            CdnRate = cdnRate,
         };
     }
 
@@ -136,6 +156,28 @@ public sealed class PlayerOptions
         }
 
         return frames;
+    }
+
+    /// <summary>An http or https origin, optionally with a path, without query or fragment; kept without a final "/".</summary>
+    private static string ParseCdnUrl(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            throw new PlayerOptionsException($"--cdn needs an http or https address such as https://cdn.example.com, got '{value}'.");
+        }
+
+        return value.TrimEnd('/');
+    }
+
+    private static long ParseCdnRate(string value)
+    {
+        if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var rate))
+        {
+            throw new PlayerOptionsException($"--cdn-rate needs a whole number of bytes a second (0 for no limit), got '{value}'.");
+        }
+
+        return rate;
     }
 
     private static SystemLanguage ParseLanguage(string value)

@@ -37,6 +37,9 @@ public sealed class PackagedContent
     /// <summary>The built file of a hot-update assembly.</summary>
     public string AssemblyPath(string assemblyName) => Path.Combine(Folder, assemblyName + ".dll");
 
+    /// <summary>The dev CDN's build of a hot-update assembly (another build of the same version than the packaged one).</summary>
+    public string DevCdnAssemblyPath(string assemblyName) => Path.Combine(Folder, "devcdn", assemblyName + ".dll");
+
     /// <summary>The first library folder holding <paramref name="fileName"/>, as a full file path; null when none does.</summary>
     public string? FindLibrary(string fileName) =>
         LibraryFolders.Select(folder => Path.Combine(folder, fileName)).FirstOrDefault(File.Exists);

@@ -1,0 +1,96 @@
+using DevServer;
+using Engine.Logging;
+using HotUpdatePublisher;
+
+namespace Player.DevCdn;
+
+/// <summary>
+/// The dev services the player starts on 127.0.0.1 (a free port) when no other CDN is given: a CDN over a
+/// folder of its own holding the dev CDN's build of the game, published for the address the services got,
+/// and the configuration service. The rows name the port, so the folder is published anew at every start.
+/// </summary>
+public sealed class EmbeddedDevCdn : IDisposable
+{
+    /// <summary>The CDN's folder under the player's data folder, beside the app's own folders.</summary>
+    public const string FolderName = "devcdn";
+
+    /// <summary>Without a rate given, the game's archive is paced to take about this long, so its progress can be watched.</summary>
+    public static readonly TimeSpan VisibleDownload = TimeSpan.FromSeconds(1.5);
+
+    private readonly DevServices services;
+
+    private EmbeddedDevCdn(DevServices services, string folder, PublishResult publication)
+    {
+        this.services = services;
+        Folder = folder;
+        Publication = publication;
+    }
+
+    /// <summary>The served folder.</summary>
+    public string Folder { get; }
+
+    /// <summary>The CDN origin without a final "/" ("http://127.0.0.1:PORT").</summary>
+    public string Origin => services.BaseAddress!.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>The configuration service's address.</summary>
+    public string ConfigServiceAddress => services.ConfigServiceAddress!.ToString();
+
+    /// <summary>What was published: the configuration and its row.</summary>
+    public PublishResult Publication { get; }
+
+    /// <summary>
+    /// Recreates <paramref name="folder"/>, starts the services over it and publishes the assembly at
+    /// <paramref name="gameAssemblyPath"/> for their address. <paramref name="bytesPerSecond"/>: 0 for no
+    /// limit, null for a pace that keeps the archive's download visible.
+    /// </summary>
+    /// <exception cref="DevCdnException">The build left no game for the CDN, or the services cannot start or be published to.</exception>
+    public static EmbeddedDevCdn Start(string folder, string gameAssemblyPath, long? bytesPerSecond, string configToken)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(gameAssemblyPath);
+        if (!File.Exists(gameAssemblyPath))
+        {
+            throw new DevCdnException($"the build left no game for the dev CDN (looked for {gameAssemblyPath}).");
+        }
+
+        DevServices? services = null;
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            Directory.CreateDirectory(folder);
+            services = new DevServices(new DevServerOptions
+            {
+                Root = folder,
+                RateBytesPerSecond = bytesPerSecond ?? VisiblePace(new FileInfo(gameAssemblyPath).Length),
+                ConfigToken = configToken,
+                RequestLog = line => Log.Info("DevCdn: " + line),
+            });
+            var address = services.Start();
+            var publication = HotUpdatePublication.Publish(new PublishOptions
+            {
+                CdnRoot = folder,
+                DownloadOrigin = address.GetLeftPart(UriPartial.Authority),
+                Releases = [new HotUpdateRelease { AssemblyPath = gameAssemblyPath }],
+            });
+            return new EmbeddedDevCdn(services, folder, publication);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PublishException)
+        {
+            services?.Dispose();
+            throw new DevCdnException($"the dev CDN cannot start over {folder}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Bytes a second that make an archive of the assembly take about <see cref="VisibleDownload"/>: the
+    /// archive is at most the assembly's size, compressed, so the download takes no longer than that.
+    /// </summary>
+    public static long VisiblePace(long assemblyBytes) =>
+        Math.Max(1024, (long)(assemblyBytes / VisibleDownload.TotalSeconds));
+
+    public void Dispose() => services.Dispose();
+}

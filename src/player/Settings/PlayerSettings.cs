@@ -1,0 +1,64 @@
+using System.Text.Json;
+using QUARVEL.HotUpdate;
+using QVGameFramework.Core;
+
+namespace Player.Settings;
+
+/// <summary>
+/// The player's settings file: a JSON object whose "launcher" and "framework" objects override the
+/// shipped defaults of those settings (server addresses, keys, tokens, the tester list). A missing file
+/// or section leaves the defaults.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string FileName = "PlayerSettings.json";
+
+    private static readonly Dictionary<string, Action<string>> SectionsByName = new(StringComparer.Ordinal)
+    {
+        ["launcher"] = LauncherSettings.Apply,
+        ["framework"] = FrameworkSettings.Apply,
+    };
+
+    /// <summary>The settings file beside the running player.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>Back to the defaults, then the file's overrides.</summary>
+    /// <exception cref="PlayerSettingsException">The file cannot be read, is not such an object, or names an unknown setting.</exception>
+    public static void Apply(string path)
+    {
+        LauncherSettings.Reset();
+        FrameworkSettings.Reset();
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new PlayerSettingsException($"{path} must hold a JSON object with \"launcher\" and \"framework\" objects.");
+            }
+
+            foreach (var section in document.RootElement.EnumerateObject())
+            {
+                if (!SectionsByName.TryGetValue(section.Name, out var apply))
+                {
+                    throw new PlayerSettingsException(
+                        $"{path}: unknown section \"{section.Name}\"; the sections are {string.Join(", ", SectionsByName.Keys)}.");
+                }
+
+                apply(section.Value.GetRawText());
+            }
+        }
+        catch (Exception e) when (e is PlayerSettingsException or JsonException or FormatException or ArgumentException or IOException
+                                       or UnauthorizedAccessException)
+        {
+            // All or nothing: a refused file leaves no half of its overrides in force.
+            LauncherSettings.Reset();
+            FrameworkSettings.Reset();
+            throw e as PlayerSettingsException ?? new PlayerSettingsException($"{path}: {e.Message}", e);
+        }
+    }
+}
