@@ -59,15 +59,13 @@ public partial class HotUpdateManager
     /// <summary>Keeps the downloaded file as the next-use copy when its hash is the row's SHA.</summary>
     private void OnDownloadBackUpDllFinish(DllVersion dllInfo, string dllKey)
     {
-        var entryPath = BackUpEntryPath(dllInfo);
-        if (!File.Exists(entryPath))
+        var bytes = ReadDownloadedFile(BackUpEntryPath(dllInfo), "the next-use download of " + dllInfo.dllName,
+            "no next-use copy is kept");
+        if (bytes == null)
         {
-            Log.Error("HotUpdate: the next-use download of " + dllInfo.dllName + " completed without " +
-                Path.GetFileName(entryPath) + "; no next-use copy is kept");
             return;
         }
 
-        var bytes = File.ReadAllBytes(entryPath);
         var sha = GetSHA(bytes);
         var expected = configTable?[dllKey]?["SHA"];
         if (!string.Equals(sha, expected, StringComparison.Ordinal))

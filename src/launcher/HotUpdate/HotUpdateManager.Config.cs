@@ -228,15 +228,14 @@ public partial class HotUpdateManager
                     continue;
                 }
 
-                var extracted = ExtractedDllPath(dll);
-                if (!File.Exists(extracted))
+                var extracted = ReadDownloadedFile(ExtractedDllPath(dll), "the archive of " + dll.dllName + " from " + plan.Url,
+                    dll.dllName + " is not updated in this launch");
+                if (extracted == null)
                 {
-                    Log.Error("HotUpdate: the archive of " + dll.dllName + " from " + plan.Url + " holds no " +
-                        Path.GetFileName(extracted) + "; " + dll.dllName + " is not updated in this launch");
                     break;
                 }
 
-                if (OnDllFileDownloadFinish(dll, File.ReadAllBytes(extracted), downloadCount, SHAFromConfig))
+                if (OnDllFileDownloadFinish(dll, extracted, downloadCount, SHAFromConfig))
                 {
                     break;
                 }
@@ -411,6 +410,29 @@ public partial class HotUpdateManager
 
     private static string ExtractedDllPath(DllVersion dll) =>
         GetInternalPath() + "/downloadDll/" + dll.dllName + "/unzip/" + dll.GetPackagedFileName();
+
+    /// <summary>
+    /// The bytes of a downloaded (or extracted) file, or null after an error line when it is missing or
+    /// cannot be read: <paramref name="source"/> names the download, <paramref name="consequence"/> what follows.
+    /// </summary>
+    private static byte[]? ReadDownloadedFile(string path, string source, string consequence)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                return File.ReadAllBytes(path);
+            }
+
+            Log.Error("HotUpdate: " + source + " holds no " + Path.GetFileName(path) + "; " + consequence);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("HotUpdate: " + path + " from " + source + " cannot be read (" + e.Message + "); " + consequence);
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// An entry that an earlier download extracted would be taken for the new one when the new archive
