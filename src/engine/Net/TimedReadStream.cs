@@ -3,24 +3,16 @@ using System.Buffers;
 namespace Engine.Net;
 
 /// <summary>A blocking view of an answer body whose reads give up after <see cref="ReadTimeout"/> ms.</summary>
-internal sealed class TimedReadStream : Stream
+internal sealed class TimedReadStream : ForwardReadStream
 {
-    private readonly Stream inner;
     private readonly CancellationToken abort;
     private int readTimeout;
 
-    public TimedReadStream(Stream inner, int readTimeout, CancellationToken abort)
+    public TimedReadStream(Stream inner, int readTimeout, CancellationToken abort) : base(inner)
     {
-        this.inner = inner;
         this.readTimeout = readTimeout;
         this.abort = abort;
     }
-
-    public override bool CanRead => true;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
 
     public override bool CanTimeout => true;
 
@@ -28,14 +20,6 @@ internal sealed class TimedReadStream : Stream
     {
         get => readTimeout;
         set => readTimeout = BlockingHttpRequest.ValidTimeout(value);
-    }
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
     }
 
     public override int Read(byte[] buffer, int offset, int count) => ReadBlocking(buffer.AsMemory(offset, count));
@@ -55,26 +39,6 @@ internal sealed class TimedReadStream : Stream
         }
     }
 
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            inner.Dispose();
-        }
-
-        base.Dispose(disposing);
-    }
-
     private int ReadBlocking(Memory<byte> buffer)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort);
@@ -85,7 +49,7 @@ internal sealed class TimedReadStream : Stream
 
         try
         {
-            return inner.ReadAsync(buffer, timeout.Token).AsTask().GetAwaiter().GetResult();
+            return Inner.ReadAsync(buffer, timeout.Token).AsTask().GetAwaiter().GetResult();
         }
         catch (Exception e) when (abort.IsCancellationRequested &&
                                   e is OperationCanceledException or IOException or HttpRequestException or ObjectDisposedException)

@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Assets.Format;
 using Engine.Logging;
+using Engine.Net;
 using TestSupport;
 
 namespace Engine.Tests.Assets;
@@ -63,23 +64,12 @@ public sealed class AssetBundleStreamTests : IDisposable
         Assert.Equal(expected, Crc32.Compute(System.Text.Encoding.ASCII.GetBytes(text)));
 
     /// <summary>A stream that cannot seek, hands out at most 7 bytes a read, and can fail part way.</summary>
-    private sealed class ForwardOnlyStream(Stream inner, int failAfter = int.MaxValue) : Stream
+    private sealed class ForwardOnlyStream(Stream inner, int failAfter = int.MaxValue) : ForwardReadStream(inner)
     {
         private int delivered;
 
-        public override bool CanRead => inner.CanRead;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
+        // Follows the inner stream, so a load that disposed the stream it was given shows.
+        public override bool CanRead => Inner.CanRead;
 
         public override int Read(byte[] buffer, int offset, int count)
         {
@@ -88,29 +78,9 @@ public sealed class AssetBundleStreamTests : IDisposable
                 throw new IOException("the device went away");
             }
 
-            var read = inner.Read(buffer, offset, Math.Min(count, 7));
+            var read = Inner.Read(buffer, offset, Math.Min(count, 7));
             delivered += read;
             return read;
-        }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                inner.Dispose();
-            }
-
-            base.Dispose(disposing);
         }
     }
 }
