@@ -226,7 +226,7 @@ public sealed class FaultServer : IDisposable
         var range = request.Header("Range");
         if (range != null && !file.IgnoreRanges && request.Method == "GET")
         {
-            if (!TryParseRange(range, file.Length, out from, out var to))
+            if (!RangeHeader.TryParse(range, file.Length, out from, out var to))
             {
                 await WriteHeadAsync(stream, 416, [$"Content-Range: bytes */{file.Length}", "Content-Length: 0"]);
                 return new ServedAnswer(request.Method, request.Path, 416, -1, 0, false);
@@ -313,34 +313,6 @@ public sealed class FaultServer : IDisposable
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
         }
-    }
-
-    private static bool TryParseRange(string header, long length, out long from, out long to)
-    {
-        from = to = 0;
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(','))
-        {
-            return false;
-        }
-
-        var parts = header["bytes=".Length..].Split('-');
-        if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from) || from >= length)
-        {
-            return false;
-        }
-
-        to = length - 1;
-        if (parts[1].Length > 0)
-        {
-            if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from)
-            {
-                return false;
-            }
-
-            to = Math.Min(end, length - 1);
-        }
-
-        return true;
     }
 
     private static string Reason(int status) => status switch

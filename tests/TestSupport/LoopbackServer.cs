@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -121,7 +120,7 @@ public sealed class LoopbackServer : IDisposable
             return WriteAsync(context, content, 200, contentType);
         }
 
-        if (!TryParseRange(range, content.Length, out var from, out var to))
+        if (!RangeHeader.TryParse(range, content.Length, out var from, out var to))
         {
             context.Response.StatusCode = 416;
             context.Response.Headers.ContentRange = $"bytes */{content.Length}";
@@ -130,35 +129,6 @@ public sealed class LoopbackServer : IDisposable
 
         context.Response.Headers.ContentRange = $"bytes {from}-{to}/{content.Length}";
         return WriteAsync(context, content[(int)from..(int)(to + 1)], 206, contentType);
-    }
-
-    private static bool TryParseRange(string header, long length, out long from, out long to)
-    {
-        from = to = 0;
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(','))
-        {
-            return false;
-        }
-
-        var parts = header["bytes=".Length..].Split('-');
-        if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from) ||
-            from >= length)
-        {
-            return false;
-        }
-
-        to = length - 1;
-        if (parts[1].Length > 0)
-        {
-            if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from)
-            {
-                return false;
-            }
-
-            to = Math.Min(end, length - 1);
-        }
-
-        return true;
     }
 
     private async Task HandleAsync(HttpContext context)
