@@ -58,7 +58,12 @@ public static class PlayerSettings
             // All or nothing: a refused file leaves no half of its overrides in force.
             LauncherSettings.Reset();
             FrameworkSettings.Reset();
-            throw e as PlayerSettingsException ?? new PlayerSettingsException($"{path}: {e.Message}", e);
+            throw e switch
+            {
+                PlayerSettingsException refused => refused,
+                JsonException => new PlayerSettingsException($"{path} is not valid JSON: {e.Message}", e),
+                _ => new PlayerSettingsException($"{path}: {e.Message}", e),
+            };
         }
     }
 }

@@ -1,0 +1,68 @@
+using CDNConfig;
+using Player.Settings;
+using QUARVEL.HotUpdate;
+using QVGameFramework.Core;
+
+namespace EndToEnd.Tests.MainJob;
+
+/// <summary>The player's settings file over the launcher's and the framework's shipped settings.</summary>
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private readonly string file = Path.Combine(Path.GetTempPath(), "gameshell-mainjob-tests", Guid.NewGuid().ToString("N") + ".json");
+
+    public PlayerSettingsTests() => Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+
+    public void Dispose()
+    {
+        File.Delete(file);
+        LauncherSettings.Reset();
+        FrameworkSettings.Reset();
+    }
+
+    [Fact]
+    public void The_file_overrides_the_settings_it_names_and_leaves_the_others_at_their_defaults()
+    {
+        var defaultToken = LauncherSettings.Get(CDNConfigHelper.TokenName);
+        File.WriteAllText(file, """
+            { "launcher": { "TesterDeviceIds": "device-a,device-b", "ConfigServiceUrl": "https://config.example.com/prod/readConfig" },
+              "framework": { "ApiToken": "abcdefghijklmnopqrstu" } }
+            """);
+
+        PlayerSettings.Apply(file);
+
+        Assert.Equal("device-a,device-b", LauncherSettings.Get(HotUpdateInfo.TesterDeviceIdsName));
+        Assert.Equal("https://config.example.com/prod/readConfig", LauncherSettings.Get(CDNConfigHelper.ServerUrlName));
+        Assert.Equal("abcdefghijklmnopqrstu", FrameworkSettings.ApiToken);
+        Assert.Equal(defaultToken, LauncherSettings.Get(CDNConfigHelper.TokenName));
+    }
+
+    [Fact]
+    public void The_shipped_file_and_a_missing_one_leave_every_default()
+    {
+        var defaults = LauncherSettings.Names.ToDictionary(n => n, LauncherSettings.Get);
+        LauncherSettings.Set(HotUpdateInfo.TesterDeviceIdsName, "left over from an earlier start");
+
+        PlayerSettings.Apply(PlayerSettings.DefaultPath);
+        Assert.Equal(defaults, LauncherSettings.Names.ToDictionary(n => n, LauncherSettings.Get));
+
+        PlayerSettings.Apply(file);
+        Assert.Equal(defaults, LauncherSettings.Names.ToDictionary(n => n, LauncherSettings.Get));
+    }
+
+    [Theory]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "ads": {} }""", "unknown section \"ads\"")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x", "CdnHost": "y" } }""", "'CdnHost' is not a launcher setting")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": 5 } }""", "must be a JSON text")]
+    [InlineData("""[ "launcher" ]""", "must hold a JSON object")]
+    [InlineData("""{ "launcher": """, "not valid JSON")]
+    public void A_faulty_file_is_refused_naming_the_fault_and_none_of_its_overrides_stay(string text, string message)
+    {
+        File.WriteAllText(file, text);
+
+        var error = Assert.Throws<PlayerSettingsException>(() => PlayerSettings.Apply(file));
+
+        Assert.Contains(file, error.Message);
+        Assert.Contains(message, error.Message);
+        Assert.Equal("", LauncherSettings.Get(HotUpdateInfo.TesterDeviceIdsName));
+    }
+}

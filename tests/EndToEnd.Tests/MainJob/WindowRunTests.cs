@@ -1,0 +1,70 @@
+using Player.Tests;
+using QUARVEL.HotUpdate;
+using static EndToEnd.Tests.MainJob.PlayerRuns;
+
+namespace EndToEnd.Tests.MainJob;
+
+/// <summary>The built player in a window under Xvfb on its embedded dev CDN, judged by its screenshots and output.</summary>
+public sealed class WindowRunTests : IDisposable
+{
+    private readonly PlayerRuns runs = new();
+    private readonly PlayerRuns otherRuns = new();
+
+    public void Dispose()
+    {
+        runs.Dispose();
+        otherRuns.Dispose();
+    }
+
+    [Fact]
+    public void While_the_newer_build_downloads_the_loading_screen_shows_the_progress_line_and_a_growing_bar()
+    {
+        // Paced so that the archive (smaller than the assembly) takes up to eight seconds: the later
+        // shot, three seconds in, falls inside the download.
+        var rate = (new FileInfo(Content.DevCdnAssemblyPath("GameMain")).Length / 8).ToString();
+        var checking = new LoadingShot(Shot("checking", 12, "--cdn-rate", rate));
+        var updating = Shot("updating", 180, out var run, "--cdn-rate", rate);
+
+        Assert.Contains("TGE gga_dll {\"file\": \"GameMain\"}", Lines(run));
+        Assert.Empty(StartedStamps(run));
+        var progress = new LoadingShot(updating);
+        Assert.InRange(checking.FillWidth(), 0, HotUpdateCtrl.MinBarWidth + 12);
+        Assert.InRange(progress.FillWidth(), HotUpdateCtrl.MinBarWidth + 30, HotUpdateCtrl.FullBarWidth - 30);
+        // "Updating...(N%)" is written narrower than "Checking for updates...".
+        Assert.InRange(progress.LineWidth(), 100, checking.LineWidth() - 60);
+    }
+
+    [Fact]
+    public void The_first_run_in_a_window_shows_the_newer_game_and_the_second_shows_it_again_without_downloading()
+    {
+        var loading = Shot(otherRuns, "loading", 12);
+        var first = Shot("first", 200, out var firstRun, "--cdn-rate", "0");
+        var second = Shot("second", 200, out var secondRun, "--cdn-rate", "0");
+
+        Assert.Equal(new[] { DevCdnStamp }, StartedStamps(firstRun));
+        Assert.Contains(CdnRequests(firstRun), r => r.StartsWith("GET ", StringComparison.Ordinal) && r.Contains("/GameMain_25.zip ", StringComparison.Ordinal));
+        Assert.Equal(new[] { DevCdnStamp }, StartedStamps(secondRun));
+        Assert.DoesNotContain(EventNames(secondRun), e => e.StartsWith("gga_dll", StringComparison.Ordinal));
+        Assert.DoesNotContain(CdnRequests(secondRun), r => r.Contains("/GameMain_25.zip ", StringComparison.Ordinal));
+
+        // Above the card (whose last row tells the boot time) both runs draw the same game's screen, far
+        // from the loading screen of the first frames.
+        Assert.InRange(LoadingShot.Difference(first, second, 0, 1300), 0, 2);
+        Assert.True(LoadingShot.Difference(first, loading, 0, 1300) > 20, "the game's first screen is not in front");
+        // The card's first row names the running copy: the same on both runs.
+        Assert.InRange(LoadingShot.Difference(first, second, 1360, 1640), 0, 2);
+    }
+
+    private PngImage Shot(string name, int frames, params string[] more) => Shot(runs, name, frames, out _, more);
+
+    private PngImage Shot(PlayerRuns on, string name, int frames) => Shot(on, name, frames, out _);
+
+    private PngImage Shot(string name, int frames, out PlayerProcess.Result run, params string[] more) => Shot(runs, name, frames, out run, more);
+
+    private static PngImage Shot(PlayerRuns on, string name, int frames, out PlayerProcess.Result run, params string[] more)
+    {
+        var path = Path.Combine(on.Folder, name + ".png");
+        run = on.Windowed(frames, path, more);
+        return PngImage.Read(path);
+    }
+}
