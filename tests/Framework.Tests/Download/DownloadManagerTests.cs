@@ -106,7 +106,7 @@ public sealed class DownloadManagerTests : IDisposable
         }
 
         DownloadRig.Start(mode, unit);
-        DownloadRig.Settle();
+        rig.Settle();
         Note();
         rig.RunFor(120, Note);
 
@@ -271,7 +271,11 @@ public sealed class DownloadManagerTests : IDisposable
         rig.Server.Serve(FilePath, content);
         var unit = rig.Unit(FilePath);
         var task = DownloadRig.Manager.DownloadTask(unit, true);
+        // A blocking wait on purpose: the thread job ends without frames, and an await here would resume
+        // on the engine's main-thread context, which only frames pump.
+#pragma warning disable xUnit1031
         Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+#pragma warning restore xUnit1031
         Assert.True(File.Exists(unit.savePath));
         Assert.True(DownloadRig.Manager.DownloadTask(unit, true).IsCompleted);
     }

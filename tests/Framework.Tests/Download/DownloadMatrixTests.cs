@@ -246,7 +246,7 @@ public sealed class DownloadMatrixTests : IDisposable
         }
 
         var started = DownloadRig.Start(mode, unit);
-        DownloadRig.Settle();
+        rig.Settle();
         Note();
         rig.RunUntil(() => rig.Finals(unit).Any(), 60, Note);
 

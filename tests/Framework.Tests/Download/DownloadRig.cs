@@ -1,4 +1,5 @@
 using Engine.Frames;
+using Framework.Tests.Net;
 using QVGameFramework.Core;
 using QVGameFramework.Download;
 using TestSupport;
@@ -13,15 +14,18 @@ namespace Framework.Tests.Download;
 internal sealed class DownloadRig : IDisposable
 {
     /// <summary>Exact in binary: eight frames are one second of frame time.</summary>
-    public const float FrameSeconds = 0.125f;
+    public const float FrameSeconds = LockstepFrames.FrameSeconds;
 
-    private static readonly TimeSpan SettleDeadline = TimeSpan.FromSeconds(20);
+    private readonly LockstepFrames frames;
 
     public DownloadRig()
     {
         QVGFHelper.ShowLog = true;
         Folder = Path.Combine(App.Root, "downloads");
         Directory.CreateDirectory(Folder);
+        frames = new LockstepFrames(App,
+            () => DownloadManager.HasInstance() && (Manager.HasAnswerPending || Manager.ThreadJobsInFlight > 0),
+            20, "A download request or thread job did not end");
     }
 
     public TestApp App { get; } = new();
@@ -106,44 +110,15 @@ internal sealed class DownloadRig : IDisposable
         return new DownloadOutcome(final!.Kind == "complete", final.Kind == "error" ? final.Message : null);
     }
 
-    public void Tick()
-    {
-        App.Tick(FrameSeconds);
-        Settle();
-    }
+    public void Tick() => frames.Tick();
 
-    public void RunFor(double seconds, Action? afterFrame = null)
-    {
-        var frames = (int)Math.Round(seconds / FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            Tick();
-            afterFrame?.Invoke();
-        }
-    }
+    public void RunFor(double seconds, Action? afterFrame = null) => frames.RunFor(seconds, afterFrame);
 
-    public bool RunUntil(Func<bool> condition, double maxSeconds, Action? afterFrame = null)
-    {
-        var frames = (int)Math.Round(maxSeconds / FrameSeconds);
-        for (var i = 0; i < frames && !condition(); i++)
-        {
-            Tick();
-            afterFrame?.Invoke();
-        }
-
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double maxSeconds, Action? afterFrame = null) =>
+        frames.RunUntil(condition, maxSeconds, afterFrame);
 
     /// <summary>Waits in wall time, without frames, until every sent request is answered and every thread job filed.</summary>
-    public static void Settle()
-    {
-        var deadline = DateTime.UtcNow + SettleDeadline;
-        while (DownloadManager.HasInstance() && (Manager.HasAnswerPending || Manager.ThreadJobsInFlight > 0))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "A download request or thread job did not end within 20 s of wall time.");
-            Thread.Sleep(1);
-        }
-    }
+    public void Settle() => frames.Settle();
 
     public void Dispose()
     {

@@ -4,24 +4,28 @@ using TestSupport;
 namespace Framework.Tests.Net;
 
 /// <summary>
-/// Steps frames of a fixed length and, after each, waits in real time until every request the helpers
-/// have sent is answered, so each attempt is answered within the frame that sent it and retries,
-/// callbacks and their frame times come out the same on every run.
+/// Steps frames of a fixed length and, after each, waits in real time until nothing it is told about is
+/// pending (requests the helpers sent, download jobs out), so each attempt is answered within the frame
+/// that sent it and retries, callbacks and their frame times come out the same on every run.
 /// </summary>
 internal sealed class LockstepFrames
 {
     /// <summary>Exact in binary: eight frames are one second of frame time.</summary>
     public const float FrameSeconds = 0.125f;
 
-    private static readonly TimeSpan AnswerDeadline = TimeSpan.FromSeconds(10);
-
     private readonly TestApp app;
     private readonly Func<bool> answerPending;
+    private readonly TimeSpan deadline;
+    private readonly string lateMessage;
 
-    public LockstepFrames(TestApp app, Func<bool> answerPending)
+    /// <param name="pendingWhat">What the failure says is late, before "within N s of wall time".</param>
+    public LockstepFrames(TestApp app, Func<bool> answerPending, double deadlineSeconds = 10,
+        string pendingWhat = "A request got no answer")
     {
         this.app = app;
         this.answerPending = answerPending;
+        deadline = TimeSpan.FromSeconds(deadlineSeconds);
+        lateMessage = $"{pendingWhat} within {deadlineSeconds} s of wall time.";
     }
 
     public static double Time => FrameClock.Time;
@@ -29,10 +33,10 @@ internal sealed class LockstepFrames
     /// <summary>Waits (wall time, no frames) until no sent request is still waiting for its answer.</summary>
     public void Settle()
     {
-        var deadline = DateTime.UtcNow + AnswerDeadline;
+        var end = DateTime.UtcNow + deadline;
         while (answerPending())
         {
-            Assert.True(DateTime.UtcNow < deadline, "A request got no answer within 10 s of wall time.");
+            Assert.True(DateTime.UtcNow < end, lateMessage);
             Thread.Sleep(1);
         }
     }
@@ -52,5 +56,18 @@ internal sealed class LockstepFrames
             Tick();
             afterFrame?.Invoke();
         }
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame time is up; gives the condition at the end.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds, Action? afterFrame = null)
+    {
+        var frames = (int)Math.Round(maxSeconds / FrameSeconds);
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Tick();
+            afterFrame?.Invoke();
+        }
+
+        return condition();
     }
 }
