@@ -1,4 +1,5 @@
 using Engine.Net;
+using QVGameFramework.Net;
 
 namespace QVGameFramework.Download;
 
@@ -67,7 +68,7 @@ public partial class DownloadFileMac
     {
         ConnectTimeoutMilliseconds = Milliseconds(_downUnit.timeOut),
         ReadWriteTimeoutMilliseconds = Milliseconds(_downUnit.readWriteTimeOut),
-        UserAgent = UserAgent,
+        UserAgent = RequestSender.DesktopUserAgent,
     };
 
     private void CloseConnection()

@@ -3,6 +3,7 @@ using Engine.Frames;
 using Engine.Logging;
 using Engine.Net;
 using QVGameFramework.Core;
+using QVGameFramework.Net;
 
 namespace QVGameFramework.Download;
 
@@ -17,8 +18,6 @@ public partial class DownloadFileMac
     private const string Tag = "DownloadFileMac";
     private const int BlockSize = 0x40000;
     private const string TempSuffix = ".temp";
-    private const string UserAgent =
-        "Mozilla/5.0 (Windows NT 10.0; Win64; x64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/100.0.4896.127 Safari/537.36";
 
     /// <summary>The unit, shared with the caller; the job writes its size and, with isS3md5, its md5.</summary>
     public DownloadUnit _downUnit;
@@ -41,7 +40,7 @@ public partial class DownloadFileMac
     // Extra headers the routine modes put on every request.
     private readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["User-Agent"] = UserAgent,
+        [RequestSender.UserAgentHeader] = RequestSender.DesktopUserAgent,
     };
 
     // The length the file must have to be complete; -1 while the server has not announced one.

@@ -199,6 +199,21 @@ public sealed class DownloadJobTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
     }
 
+    [Theory]
+    [MemberData(nameof(AllModes))]
+    public void Every_request_of_a_job_names_the_desktop_browser_as_its_user_agent(DownloadMode mode)
+    {
+        rig.Server.Serve(FilePath, DownloadRig.Content(1000));
+
+        Assert.True(rig.Download(mode, rig.Unit(FilePath)).Completed);
+
+        var requests = rig.Server.RequestsTo(FilePath);
+        Assert.NotEmpty(requests);
+        Assert.All(requests, r => Assert.Equal(
+            "Mozilla/5.0 (Windows NT 10.0; Win64; x64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/100.0.4896.127 Safari/537.36",
+            r.Header("User-Agent")));
+    }
+
     [Fact]
     public void No_log_line_carries_a_request_header_value()
     {
