@@ -92,8 +92,9 @@ public class PlayerBootTests
         var dataDir = Path.Combine(Path.GetTempPath(), "gameshell-player-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            // Without a CDN the configuration download ends by its 5-second time-out (300 frames) before the load.
-            var result = PlayerProcess.Run(["--headless", "--frames", WithoutCdnFrames, "--data-dir", dataDir]);
+            // With a CDN that does not answer (no dev services) the configuration download ends by an error
+            // or its 5-second time-out (300 frames) before the load.
+            var result = PlayerProcess.Run(["--headless", "--frames", WithoutCdnFrames, "--data-dir", dataDir, "--cdn", "http://127.0.0.1:1"]);
 
             Assert.True(result.ExitCode == 0, result.ToString());
             var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries);
