@@ -103,7 +103,7 @@ public sealed class HotUpdateRoadTests : IDisposable
 
         BootSceneBuilder.Build();
         var frames = new FrameWatch(shell.App);
-        Assert.True(shell.App.WaitUntil(() => shell.Events().Contains(Event("gga_dll", ("file", "GameMain")))));
+        Assert.True(shell.App.WaitUntil(() => shell.Events().Contains(Event("gga_dll", ("file", "GameMain"))), deltaTime: ShortFrame));
         var started = FrameClock.FrameCount;
         Assert.True(shell.App.WaitUntil(() => shell.App.Logs.Contains("GameMain: first screen ready"), TimeSpan.FromSeconds(30), 0.5f));
 

@@ -22,6 +22,8 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class ShellOnDevCdn : IDisposable
 {
+    public const float ShortFrame = 1f / 240f;
+
     public const string StartedPrefix = "GameMain: the sample game has started (copy 25, build ";
     public const string ConfigFilePath = "prod/hotfix_android/HotUpdateConfig2_android.csv";
 
@@ -104,7 +106,11 @@ internal sealed class ShellOnDevCdn : IDisposable
         HotUpdatePublication.Publish(new PublishOptions { CdnRoot = CdnRoot, DownloadOrigin = ArchiveOrigin, Releases = releases });
 
     /// <summary>Builds the boot scene and runs frames (with short real waits) until the game's first screen is up.</summary>
-    public void Boot(float deltaTime = 1f / 60f)
+    /// <remarks>
+    /// Short frames by default: the loopback answers then arrive well inside the configuration's
+    /// 5 seconds of frame time even on a busy machine.
+    /// </remarks>
+    public void Boot(float deltaTime = ShortFrame)
     {
         BootSceneBuilder.Build();
         Assert.True(App.WaitUntil(() => App.Logs.Contains("GameMain: first screen ready"), TimeSpan.FromSeconds(30), deltaTime),

@@ -12,6 +12,8 @@ namespace Launcher.Tests.Config;
 /// </summary>
 internal sealed class CdnLauncherApp : IDisposable
 {
+    public const float ShortFrame = 1f / 240f;
+
     public const string ConfigPath = "/prod/hotfix_android/HotUpdateConfig2_android.csv";
     public const string Header = "ID,Country,Percent,NextUse,SHA,Url";
 
@@ -59,7 +61,11 @@ internal sealed class CdnLauncherApp : IDisposable
     }
 
     /// <summary>Builds the boot scene and runs frames until the game entry ran.</summary>
-    public void Boot(float deltaTime = 1f / 60f)
+    /// <remarks>
+    /// Short frames by default: the loopback answers then arrive well inside the configuration's
+    /// 5 seconds of frame time even on a busy machine.
+    /// </remarks>
+    public void Boot(float deltaTime = ShortFrame)
     {
         BootSceneBuilder.Build();
         Assert.True(App.WaitUntil(() => EntriesRun().Length > 0, TimeSpan.FromSeconds(20), deltaTime),

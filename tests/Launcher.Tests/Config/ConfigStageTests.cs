@@ -25,14 +25,14 @@ public sealed class ConfigStageTests : IDisposable
         var progress = new List<int>();
 
         BootSceneBuilder.Build();
-        Assert.True(app.App.WaitUntil(() => HotUpdateCallBack.dllProgressCallBack != null));
+        Assert.True(app.App.WaitUntil(() => HotUpdateCallBack.dllProgressCallBack != null, deltaTime: ShortFrame));
         var show = HotUpdateCallBack.dllProgressCallBack!;
         HotUpdateCallBack.dllProgressCallBack = (percent, name) =>
         {
             progress.Add(percent);
             show(percent, name);
         };
-        Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0));
+        Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0, deltaTime: ShortFrame));
 
         Assert.Equal(new[] { Entry("newer") }, app.EntriesRun());
         Assert.Equal(new[]
@@ -123,7 +123,8 @@ public sealed class ConfigStageTests : IDisposable
     {
         app.PublishConfig(Row(new string('a', 128), app.Cdn.Url("/missing.zip")));
 
-        app.Boot();
+        // Each attempt waits out the download manager's own retries: 6 seconds of frame time.
+        app.Boot(1f / 60f);
 
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
         var events = app.Events();
@@ -186,7 +187,7 @@ public sealed class ConfigStageTests : IDisposable
         app.PublishConfig(Row(sha, app.Cdn.Url("/slow.zip")));
 
         BootSceneBuilder.Build();
-        Assert.True(app.App.WaitUntil(() => app.Events().Contains(Event("gga_dll", ("file", "GameMain")))));
+        Assert.True(app.App.WaitUntil(() => app.Events().Contains(Event("gga_dll", ("file", "GameMain"))), deltaTime: ShortFrame));
         var started = FrameClock.FrameCount;
         // Half-second frames: the time-out fires on the 120th.
         Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0, deltaTime: 0.5f));
