@@ -15,9 +15,17 @@ public sealed class HotUpdateRoadTests : IDisposable
 
     public void Dispose() => shell.Dispose();
 
-    [Fact]
-    public void A_newer_build_on_the_cdn_is_downloaded_verified_stored_and_started_and_the_next_launch_downloads_nothing()
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop)]
+    [InlineData(RuntimePlatform.Android)]
+    public void A_newer_build_on_the_cdn_is_downloaded_verified_stored_and_started_and_the_next_launch_downloads_nothing(RuntimePlatform profile)
     {
+        if (profile != RuntimePlatform.Desktop)
+        {
+            shell.Dispose();
+            shell = new ShellOnDevCdn(profile: profile);
+        }
+
         var newer = shell.Build("newer");
         var row = shell.Publish(new HotUpdateRelease { AssemblyPath = newer.Path }).Rows.Single();
 

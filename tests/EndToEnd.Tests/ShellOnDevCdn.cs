@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Device;
+using Device.Sdk;
 using DevServer;
 using Engine.App;
 using Engine.Frames;
@@ -30,15 +32,22 @@ internal sealed class ShellOnDevCdn : IDisposable
     private readonly DevServices configServer;
     private readonly DevServices archiveServer;
 
-    public ShellOnDevCdn(long configRate = 0, long archiveRate = 0)
+    public ShellOnDevCdn(long configRate = 0, long archiveRate = 0, RuntimePlatform profile = RuntimePlatform.Desktop)
     {
-        App = new TestApp();
+        App = new TestApp(profile);
         ForgetProcessWideState();
-        var options = PlayerOptions.Parse(["--data-dir", Path.Combine(App.Root, "player")]);
+        var options = PlayerOptions.Parse(["--data-dir", Path.Combine(App.Root, "player"), "--platform", profile.ToString().ToLowerInvariant()]);
         Environment = PlayerHost.EnvironmentFor(options, App.Root);
         Directory.CreateDirectory(Environment.PersistentDataPath);
         App.Configure(Environment);
         AppLayout.Lay(Environment, Content);
+        if (profile == RuntimePlatform.Android)
+        {
+            // The device profile: internal storage and analytics through the SDK's stand-in.
+            DeviceClasses.RegisterAll();
+            Sdk = DeviceClasses.Get<QVSDKStandIn>();
+        }
+
         PackagedAssembly = File.ReadAllBytes(Content.AssemblyPath("GameMain"));
         PackagedStamp = GameBuilds.StampOf(PackagedAssembly);
 
@@ -52,6 +61,9 @@ internal sealed class ShellOnDevCdn : IDisposable
     }
 
     public TestApp App { get; }
+
+    /// <summary>The SDK's stand-in on the Android profile, else null.</summary>
+    public QVSDKStandIn? Sdk { get; }
 
     public AppEnvironment Environment { get; }
 
@@ -127,6 +139,7 @@ internal sealed class ShellOnDevCdn : IDisposable
         Preferences.Reload();
         ApplySettings();
         App.Logs.Clear();
+        Sdk?.ClearCalls();
         ConfigRequests.Clear();
         ArchiveRequests.Clear();
     }
@@ -145,9 +158,27 @@ internal sealed class ShellOnDevCdn : IDisposable
     public string[] StartedStamps() =>
         App.Logs.Messages.Where(m => m.StartsWith(StartedPrefix, StringComparison.Ordinal)).Select(m => m[StartedPrefix.Length..^1]).ToArray();
 
-    /// <summary>Events sent on the first channel, as "name" or "name {properties}".</summary>
-    public string[] Events() =>
-        App.Logs.Messages.Where(m => m.StartsWith("TGE ", StringComparison.Ordinal)).Select(m => m["TGE ".Length..]).ToArray();
+    /// <summary>
+    /// Events sent on the first channel, as "name" or "name {properties}": the SDK's "TGE" calls on the
+    /// Android profile, the desktop profile's log lines elsewhere. Both channels carry the same events.
+    /// </summary>
+    public string[] Events()
+    {
+        if (Sdk == null)
+        {
+            return App.Logs.Messages.Where(m => m.StartsWith("TGE ", StringComparison.Ordinal)).Select(m => m["TGE ".Length..]).ToArray();
+        }
+
+        var first = Sdk.CallsTo("TGE").Select(EventText).ToArray();
+        Assert.Equal(first, Sdk.CallsTo("AoDE").Select(EventText));
+        return first;
+    }
+
+    private static string EventText(Device.StandIns.NativeCall call)
+    {
+        var properties = call.Argument<string>(1);
+        return properties.Length == 0 ? call.Argument<string>(0) : call.Argument<string>(0) + " " + properties;
+    }
 
     public static string Event(string name, params (string Key, string Value)[] properties) =>
         properties.Length == 0
