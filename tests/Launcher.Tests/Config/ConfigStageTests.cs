@@ -211,6 +211,41 @@ public sealed class ConfigStageTests : IDisposable
     }
 
     [Fact]
+    public void A_time_out_during_the_second_attempt_ends_the_attempts_and_gives_a_fresh_sixty_seconds_to_each()
+    {
+        var failing = true;
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var archive = Zip("GameMain_25.dll.bytes", LauncherApp.ScrambledGame("slow"));
+        app.Cdn.Map("/flaky.zip", async context =>
+        {
+            if (Volatile.Read(ref failing))
+            {
+                await LoopbackServer.WriteAsync(context, System.Text.Encoding.UTF8.GetBytes("busy"), 503);
+                return;
+            }
+
+            await release.Task.WaitAsync(context.RequestAborted);
+            await LoopbackServer.WriteAsync(context, archive);
+        });
+        app.PublishConfig(Row(HotUpdateManager.GetSHA(LauncherApp.ScrambledGame("slow")), app.Cdn.Url("/flaky.zip")));
+
+        BootSceneBuilder.Build();
+        Assert.True(app.App.WaitUntil(() => app.Events().Any(e => e.StartsWith("gga_dll_fail ", StringComparison.Ordinal)), deltaTime: ShortFrame));
+        Volatile.Write(ref failing, false);
+        Assert.True(app.App.WaitUntil(() => app.Events().Count(e => e == Event("gga_dll", ("file", "GameMain"))) == 2));
+        var secondStarted = FrameClock.FrameCount;
+        Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0, deltaTime: 0.5f));
+        release.SetResult();
+
+        Assert.Equal(120, app.Frames.FrameOfFirstStartingWith("TGE gga_dll_time_out") - secondStarted);
+        var events = app.Events();
+        Assert.Equal(new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_fail", "gga_dll", "gga_dll_time_out" },
+            events.Select(e => e.Split(' ')[0]));
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+    }
+
+    [Fact]
     public void A_test_device_reads_its_tester_row_and_others_the_normal_row()
     {
         var normal = app.PublishArchive("normal", "/normal.zip");
