@@ -220,12 +220,19 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_routine_yielding_the_operation_resumes_once_it_is_done()
     {
-        server.MapText("/hello", "hello");
+        // The answer waits for the first check, so a fast loopback cannot finish the request before it.
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Map("/hello", async context =>
+        {
+            await answer.Task;
+            await LoopbackServer.WriteAsync(context, "hello"u8.ToArray());
+        });
         var fetcher = new SceneObject("Fetcher").AddComponent<Fetcher>();
 
         var routine = fetcher.StartRoutine(fetcher.Fetch(server.Url("/hello")));
 
         Assert.Equal(new[] { "sent, done False" }, fetcher.Journal);
+        answer.SetResult();
         Assert.True(app.WaitUntil(() => routine.IsDone));
         Assert.Equal(new[] { "sent, done False", "resumed, done True, hello" }, fetcher.Journal);
     }
