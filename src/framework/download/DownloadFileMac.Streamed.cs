@@ -60,6 +60,12 @@ public partial class DownloadFileMac
                     error = get.Error;
                     ReleaseRequest();
                 }
+                else if (!File.Exists(TempPath))
+                {
+                    // Nothing to fetch (an empty file): the temporary file is made as the request's target would make it.
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(TempPath))!);
+                    File.Create(TempPath).Dispose();
+                }
 
                 if (error.Length == 0)
                 {

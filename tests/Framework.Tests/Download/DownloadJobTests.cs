@@ -115,6 +115,39 @@ public sealed class DownloadJobTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
     }
 
+    [Theory]
+    [InlineData(DownloadMode.Async, "获取文件长度为 0")]
+    [InlineData(DownloadMode.Sync, null)]
+    [InlineData(DownloadMode.Task, "获取文件长度为 0")]
+    [InlineData(DownloadMode.Coroutine, "DownloadCoroutine 2 downloadRequest 3 ")]
+    [InlineData(DownloadMode.Chunk, "")]
+    [InlineData(DownloadMode.HandlerFile, "")]
+    [InlineData(DownloadMode.Direct, "")]
+    public void An_empty_file_on_the_server(DownloadMode mode, string? error)
+    {
+        var file = rig.Server.Serve(FilePath, []);
+        var unit = rig.Unit(FilePath);
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(File.Exists(unit.savePath + ".temp"));
+        if (error == "")
+        {
+            // Nothing to fetch: the empty file lands at savePath without a GET for the ranged modes.
+            Assert.True(outcome.Completed, outcome.Error);
+            Assert.Empty(File.ReadAllBytes(unit.savePath!));
+            Assert.Equal(mode == DownloadMode.Direct ? 1 : 0, file.GetCount);
+            return;
+        }
+
+        Assert.False(outcome.Completed);
+        Assert.False(File.Exists(unit.savePath));
+        if (error != null)
+        {
+            Assert.StartsWith(error, outcome.Error);
+        }
+    }
+
     [Fact]
     public void Mode_5_goes_on_when_the_head_succeeds_on_its_last_allowed_attempt_and_retries_an_empty_body()
     {
