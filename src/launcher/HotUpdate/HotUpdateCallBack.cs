@@ -20,6 +20,8 @@ public static class HotUpdateCallBack
         var loadingScreen = FindLoadingScreen();
         if (loadingScreen == null)
         {
+            // A display left from an earlier boot would draw on a destroyed screen.
+            dllProgressCallBack = null;
             Log.Error($"HotUpdate: the scene has no \"{LoadingScreenPath}\" with its HotUpdateCtrl; download progress is not shown.");
             return;
         }

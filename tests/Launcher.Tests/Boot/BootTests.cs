@@ -105,6 +105,20 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_boot_started_again_after_the_screen_went_shows_no_progress_on_the_gone_screen()
+    {
+        Boot();
+        app.App.RunFrames(15, 0.1f);
+        Assert.Null(SceneObject.Find(LoadingScreenPath));
+        Assert.NotNull(HotUpdateCallBack.dllProgressCallBack);
+
+        SceneObject.Find(HotUpdateLauncher.SceneObjectName)!.GetComponent<HotUpdateLauncher>()!.InitHotUpdate();
+
+        Assert.Null(HotUpdateCallBack.dllProgressCallBack);
+        Assert.Contains(app.App.Logs.MessagesAt(LogLevel.Error), m => m.Contains("download progress is not shown", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_valid_stored_copy_is_loaded_and_kept()
     {
         var sha = app.WriteStored(LauncherApp.ScrambledGame("stored"));
