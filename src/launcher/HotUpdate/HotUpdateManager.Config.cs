@@ -285,7 +285,7 @@ public partial class HotUpdateManager
 
             return new UpdatePlan(rowKey, nextUse, row["SHA"], url);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or OverflowException)
         {
             Log.Error("HotUpdate: the configuration row " + rowKey + " cannot be read (" + e.Message + "); " +
                 dll.dllName + " is not updated in this launch");

@@ -304,6 +304,7 @@ public sealed class ConfigStageTests : IDisposable
 
     [Theory]
     [InlineData("percent-text")]
+    [InlineData("percent-out-of-range")]
     [InlineData("missing-column")]
     [InlineData("next-use-text")]
     [InlineData("archive-without-entry")]
@@ -314,6 +315,7 @@ public sealed class ConfigStageTests : IDisposable
         var row = fault switch
         {
             "percent-text" => Row(sha, url, percent: "50%"),
+            "percent-out-of-range" => Row(sha, url, percent: "99999999999"),
             "missing-column" => "GameMain_25,ALL,100,0," + sha,
             "next-use-text" => Row(sha, url).Replace(",100,0,", ",100,yes,", StringComparison.Ordinal),
             "plain-http" => Row(sha, "http://cdn.example.com/GameMain_25.zip"),
