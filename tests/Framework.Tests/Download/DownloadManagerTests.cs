@@ -297,6 +297,36 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(DownloadMode.Chunk, "DownloadFileMac DownloadChunkCoroutine 1 ")]
+    [InlineData(DownloadMode.HandlerFile, "DownloadCoroutineHandlerFile err ")]
+    [InlineData(DownloadMode.Direct, "DownloadCoroutineHandlerFileDirect err ")]
+    public void A_routine_whose_temporary_file_cannot_be_made_fails_once_with_its_error_line(DownloadMode mode, string errorLine)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        File.WriteAllText(Path.Combine(rig.Folder, "not-a-folder"), "a file where the folder should be");
+        var unit = rig.Unit(FilePath, Path.Combine("not-a-folder", "file.bin"));
+
+        var outcome = rig.Download(mode, unit, 10);
+
+        Assert.False(outcome.Completed);
+        Assert.Equal(0, file.GetCount);
+        Assert.Contains(rig.App.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(errorLine, StringComparison.Ordinal));
+        if (mode == DownloadMode.Chunk)
+        {
+            Assert.StartsWith("下载中途出错:", outcome.Error);
+        }
+        else
+        {
+            Assert.Contains(rig.App.Logs.Entries, e => e.Message == errorLine + unit.downUrl + " " + unit.savePath);
+            Assert.Equal("", outcome.Error);
+        }
+
+        rig.RunFor(2);
+        Assert.Single(rig.Finals(unit));
+        Assert.False(DownloadRig.Manager.HasAnswerPending);
+    }
+
+    [Theory]
     [InlineData(Engine.App.NetworkReachability.NotReachable, false)]
     [InlineData(Engine.App.NetworkReachability.ReachableViaCarrierDataNetwork, true)]
     [InlineData(Engine.App.NetworkReachability.ReachableViaLocalAreaNetwork, true)]
