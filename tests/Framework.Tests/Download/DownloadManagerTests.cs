@@ -266,6 +266,22 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
+    public void DownloadSync_whose_Run_throws_gives_false_with_its_debug_line_and_touches_no_table()
+    {
+        var unit = rig.Unit(FilePath);
+        unit.downUrl = "ftp://127.0.0.1/files/data.bin";
+
+        Assert.False(DownloadRig.Manager.DownloadSync(unit, true));
+
+        Assert.Contains(rig.App.Logs.Entries, e => e.Message.Contains(
+            "Error DownloadSync None " + unit.downUrl + " '" + unit.downUrl + "' is not a valid HTTP or HTTPS URL", StringComparison.Ordinal));
+        Assert.Equal(1, unit.downLoadType);
+        Assert.Null(DownloadRig.Manager.JobOf(unit));
+        rig.RunFor(1);
+        Assert.Empty(rig.Callbacks);
+    }
+
+    [Fact]
     public void A_thread_task_completes_when_the_job_is_filed()
     {
         rig.Server.Serve(FilePath, content);
