@@ -38,6 +38,8 @@ public class ABManifestLoader : IDisposable
     /// <summary>The routine that loads the manifest bundle; the caller starts it.</summary>
     public IEnumerator LoadMainifestFileLocal()
     {
+        // A new attempt after a failed one: loads that wait from now on wait for this attempt's outcome.
+        IsLoadFailed = false;
         var bundle = AssetBundle.LoadFromFile(_StrManifestPath);
         yield return null;
         if (bundle == null)
@@ -53,7 +55,6 @@ public class ABManifestLoader : IDisposable
 
         _ManifestBundle = bundle;
         _ManifestObj = bundle.LoadAsset<AssetBundleManifest>(ABDefine.ASSETBUNDLE_MANIFEST);
-        IsLoadFailed = false;
         _IsLoadFinish = true;
     }
 

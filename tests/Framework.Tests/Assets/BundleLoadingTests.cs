@@ -219,6 +219,22 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_new_manifest_attempt_after_a_failed_one_makes_pack_loads_wait_for_its_outcome()
+    {
+        var manifest = File.ReadAllBytes(app.Build.ManifestPath);
+        File.Delete(app.Build.ManifestPath);
+        app.Run(app.Mgr.LoadAssetBundlePack("ui", "main.ab", app.Recorder("failed")));
+        Assert.Empty(app.Calls);
+
+        File.WriteAllBytes(app.Build.ManifestPath, manifest);
+        app.RunAll(ABManifestLoader.GetInstance().LoadMainifestFileLocal(),
+            app.Mgr.LoadAssetBundlePack("ui", "main.ab", app.Recorder("retry")));
+
+        Assert.True(ABManifestLoader.GetInstance().IsLoadFinish);
+        Assert.Equal(new[] { "retry:" + Atlas, "retry:" + Fonts, "retry:" + Main }, app.Calls);
+    }
+
+    [Fact]
     public void A_manifest_bundle_without_its_manifest_asset_lets_a_bundle_load_alone()
     {
         var writer = new AssetBundleWriter("ab_local");
