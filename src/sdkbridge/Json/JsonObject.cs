@@ -16,7 +16,7 @@ public class JsonObject
     /// <summary>An object read from JSON text that starts with "{" and ends with "}".</summary>
     public JsonObject(string? jsonString)
     {
-        JsonReader.ReadObject(this, jsonString, 1);
+        JsonReader.ParseObject(this, jsonString, 1);
     }
 
     /// <summary>An empty object handed to <paramref name="callback"/> to set its properties.</summary>

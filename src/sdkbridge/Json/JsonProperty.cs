@@ -221,19 +221,19 @@ public class JsonProperty
         char first = text[0], last = text[^1];
         if (first == '[' && last == ']')
         {
-            _list = JsonReader.ReadArray(text, depth + 1);
+            _list = JsonReader.ParseArray(text, depth + 1);
             _type = JsonPropertyType.Array;
         }
         else if (first == '{' && last == '}')
         {
             var jsonObject = new JsonObject();
-            JsonReader.ReadObject(jsonObject, text, depth + 1);
+            JsonReader.ParseObject(jsonObject, text, depth + 1);
             _object = jsonObject;
             _type = JsonPropertyType.Object;
         }
         else if (first is '"' or '\'' && last == first && text.Length >= 2)
         {
-            SetValue(JsonText.Unescape(text.Substring(1, text.Length - 2)));
+            SetValue(JsonText.ParseString(text));
         }
         else if (text is "true" or "false")
         {

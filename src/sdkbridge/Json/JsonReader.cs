@@ -6,7 +6,7 @@ namespace Json;
 /// the outermost being 1.</summary>
 internal static class JsonReader
 {
-    internal static void ReadObject(JsonObject target, string? text, int depth)
+    internal static void ParseObject(JsonObject target, string? text, int depth)
     {
         if (string.IsNullOrEmpty(text) || text[0] != '{' || text[^1] != '}' || depth > JsonText.MaxDepth)
         {
@@ -93,7 +93,7 @@ internal static class JsonReader
     }
 
     /// <summary>Reads the elements of an array text, outer brackets included.</summary>
-    internal static List<JsonProperty> ReadArray(string text, int depth)
+    internal static List<JsonProperty> ParseArray(string text, int depth)
     {
         var elements = new List<JsonProperty>();
         if (depth > JsonText.MaxDepth) throw JsonText.MalformedArray();

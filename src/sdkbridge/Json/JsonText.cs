@@ -77,9 +77,12 @@ internal static class JsonText
         }
     }
 
-    internal static string Unescape(string text)
+    /// <summary>The text of a quoted value: the first and the last character (the quotes) dropped,
+    /// escapes decoded.</summary>
+    internal static string ParseString(string quoted)
     {
-        var output = new StringBuilder(text.Length);
+        var output = new StringBuilder(quoted.Length);
+        string text = quoted.Substring(1, quoted.Length - 2);
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] == '\\') DecodeEscape(text, ref i, output);
