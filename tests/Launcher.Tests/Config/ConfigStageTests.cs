@@ -386,6 +386,28 @@ public sealed class ConfigStageTests : IDisposable
     }
 
     [Fact]
+    public void Development_mode_fetches_a_next_use_assembly_file_itself_and_keeps_it_for_the_next_launch()
+    {
+        var scrambled = LauncherApp.ScrambledGame("dev-next");
+        var sha = HotUpdateManager.GetSHA(scrambled);
+        app.Cdn.MapBytes("/GameMain_25.dll.bytes", scrambled);
+        app.Cdn.MapText("/brightQuay/hotfix_android/HotUpdateConfig2_android.csv",
+            Header + "\n" + Row(sha, app.Cdn.Url("/GameMain_25.dll.bytes"), nextUse: 1));
+        HotUpdateInfo.isLocalDebug = true;
+        HotUpdateInfo.ConfigDownloadMode = 0;
+        LauncherSettings.Set(HotUpdateInfo.LocalDebugHostName, "127.0.0.1:" + app.Cdn.Port);
+
+        app.Boot();
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.True(app.App.WaitUntil(() => File.Exists(app.Launcher.BackUpMarkerPath)));
+
+        Assert.Equal("25|" + sha, File.ReadAllText(app.Launcher.BackUpMarkerPath));
+        Assert.Equal(scrambled, File.ReadAllBytes(app.Launcher.BackUpPath));
+        Assert.Equal(scrambled, File.ReadAllBytes(InternalPath + "/downloadBackUpDll/GameMain/unzip/GameMain_25.dll.bytes"));
+        Assert.False(Directory.Exists(InternalPath + "/downloadBackUpDll/GameMain/zip"));
+    }
+
+    [Fact]
     public void Development_mode_downloads_on_a_thread_and_finishes_the_work_on_the_main_thread()
     {
         var scrambled = LauncherApp.ScrambledGame("dev");
