@@ -124,8 +124,18 @@ public partial class HotUpdateManager
         dll.dllBytes = plain;
         dll.useSHA = sha;
         var folder = GetInternalPath();
-        ReplaceFile(Path.Combine(folder, dll.GetFullFileName()), data);
-        ReplaceFile(Path.Combine(folder, dll.GetLocalSaveKey()), dll.MarkerText(sha));
+        try
+        {
+            ReplaceFile(Path.Combine(folder, dll.GetFullFileName()), data);
+            ReplaceFile(Path.Combine(folder, dll.GetLocalSaveKey()), dll.MarkerText(sha));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or locked disk must not stop the boot: the verified download runs this launch, and a
+            // stored copy whose marker no longer fits it is replaced by the packaged copy next launch.
+            Log.Error("HotUpdate: the verified " + dll.dllName + " could not be stored: " + e.Message);
+        }
+
         return true;
     }
 

@@ -215,6 +215,22 @@ public sealed class AssemblyStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(app.InternalPath, "*.writing"));
     }
 
+    [Fact]
+    public void A_verified_download_that_cannot_be_stored_is_still_used_and_logged()
+    {
+        var downloaded = LauncherApp.ScrambledGame("downloaded");
+        var sha = HotUpdateManager.GetSHA(downloaded);
+        Directory.CreateDirectory(app.StoredPath); // a folder where the copy goes makes the move fail
+        var dll = app.Dll;
+
+        Assert.True(HotUpdateManager.Instance.OnDllFileDownloadFinish(dll, downloaded, 1, sha));
+
+        Assert.Equal(sha, dll.useSHA);
+        Assert.Equal(HotUpdateManager.Encrypt(downloaded, true), dll.dllBytes);
+        Assert.False(File.Exists(app.StoredMarkerPath));
+        Assert.Contains(app.App.Logs.Messages, m => m.StartsWith("HotUpdate: the verified GameMain could not be stored: "));
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, false)]
