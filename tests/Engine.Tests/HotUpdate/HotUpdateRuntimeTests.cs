@@ -61,9 +61,41 @@ public sealed class HotUpdateRuntimeTests : IDisposable
                 return coreLib[..8192];
             case "a framework assembly cut in its metadata":
                 return coreLib[..(coreLib.Length / 2)];
+            case "a framework assembly whose table stream is too short for its tables":
+                return WithTableStreamSize(coreLib, 64);
             default:
                 return "<html>404</html>"u8.ToArray();
         }
+    }
+
+    /// <summary>The image with the size in the "#~" stream header replaced; the tables' rows stay where they are.</summary>
+    private static byte[] WithTableStreamSize(byte[] image, int size)
+    {
+        var copy = (byte[])image.Clone();
+        int root;
+        using (var pe = new PEReader(ImmutableArray.Create(image)))
+        {
+            root = pe.PEHeaders.MetadataStartOffset;
+        }
+
+        // Metadata root: signature, versions, reserved, version length and text, flags, stream count, headers.
+        var at = root + 16 + BitConverter.ToInt32(copy, root + 12) + 2;
+        var streams = BitConverter.ToUInt16(copy, at);
+        at += 2;
+        for (var i = 0; i < streams; i++)
+        {
+            var nameStart = at + 8;
+            var nameEnd = Array.IndexOf(copy, (byte)0, nameStart);
+            if (System.Text.Encoding.ASCII.GetString(copy, nameStart, nameEnd - nameStart) == "#~")
+            {
+                BitConverter.GetBytes(size).CopyTo(copy, at + 4);
+                return copy;
+            }
+
+            at = nameStart + ((nameEnd - nameStart + 4) & ~3);
+        }
+
+        throw new InvalidOperationException("The image has no table stream.");
     }
 
     [Theory]
@@ -73,6 +105,7 @@ public sealed class HotUpdateRuntimeTests : IDisposable
     [InlineData("a DOS header and nothing behind it")]
     [InlineData("a framework assembly cut after its headers")]
     [InlineData("a framework assembly cut in its metadata")]
+    [InlineData("a framework assembly whose table stream is too short for its tables")]
     [InlineData("a text page")]
     public void Metadata_that_is_no_readable_image_is_answered_with_bad_image(string kind)
     {
