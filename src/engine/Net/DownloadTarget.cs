@@ -54,6 +54,18 @@ public abstract class DownloadTarget : IDisposable
         }
     }
 
+    /// <summary>The body's length is known before its first block (a local file): room for it can be made at once.</summary>
+    internal void Reserve(long length)
+    {
+        lock (Gate)
+        {
+            if (!IsDisposed && length > 0)
+            {
+                ReserveSpace(length);
+            }
+        }
+    }
+
     /// <summary>The answer is complete: flush and close what can be closed.</summary>
     internal void Complete()
     {
@@ -72,6 +84,11 @@ public abstract class DownloadTarget : IDisposable
     /// (or before completion when the body is empty); never for a request that got no answer.
     /// </summary>
     private protected virtual void BeginAnswer(int statusCode)
+    {
+    }
+
+    /// <summary>Called under <see cref="Gate"/> before the first block, with a length above 0; a hint only.</summary>
+    private protected virtual void ReserveSpace(long length)
     {
     }
 

@@ -65,7 +65,7 @@ internal sealed class LocalSource
         return new LocalSource(url, null);
     }
 
-    /// <summary>Opens the content for reading; a failure raises <see cref="LocalReadException"/> with a clear text.</summary>
+    /// <summary>Opens the content for synchronous reading; a failure raises <see cref="LocalReadException"/> with a clear text.</summary>
     public Stream Open(out long length)
     {
         try
@@ -82,8 +82,9 @@ internal sealed class LocalSource
 
             if (Entry == null)
             {
+                // Read in large blocks on the request's own thread: no buffer of the stream's own in between.
                 var file = new FileStream(FilePath, FileMode.Open, FileAccess.Read,
-                    FileShare.ReadWrite | FileShare.Delete, 4096, useAsync: true);
+                    FileShare.ReadWrite | FileShare.Delete, bufferSize: 0, useAsync: false);
                 length = file.Length;
                 return file;
             }

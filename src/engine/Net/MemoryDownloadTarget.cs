@@ -5,7 +5,9 @@ namespace Engine.Net;
 /// <summary>Keeps the answer in memory, to be read as bytes or as UTF-8 text.</summary>
 public sealed class MemoryDownloadTarget : DownloadTarget
 {
-    private MemoryStream? buffer = new();
+    // The answer's bytes are the first `length` of `buffer`; null once released.
+    private byte[]? buffer = [];
+    private int length;
     private byte[]? completed;
 
     /// <summary>The answer received so far (all of it once the request is done).</summary>
@@ -16,7 +18,7 @@ public sealed class MemoryDownloadTarget : DownloadTarget
             lock (Gate)
             {
                 ThrowIfReleased();
-                return completed ?? buffer!.ToArray();
+                return completed ?? buffer.AsSpan(0, length).ToArray();
             }
         }
     }
@@ -37,13 +39,37 @@ public sealed class MemoryDownloadTarget : DownloadTarget
         }
     }
 
+    // A known length is taken whole, so a file of that length is copied once and handed out as it is.
+    private protected override void ReserveSpace(long announced)
+    {
+        if (length == 0 && announced > buffer!.Length && announced <= Array.MaxLength)
+        {
+            buffer = GC.AllocateUninitializedArray<byte>((int)announced);
+        }
+    }
+
     private protected override void WriteBlock(ReadOnlySpan<byte> block)
     {
         completed = null;
-        buffer!.Write(block);
+        if (block.Length > buffer!.Length - length)
+        {
+            var needed = (long)length + block.Length;
+            if (needed > Array.MaxLength)
+            {
+                throw new IOException($"The answer is larger than {Array.MaxLength} bytes and cannot be kept in memory.");
+            }
+
+            var grown = GC.AllocateUninitializedArray<byte>((int)Math.Clamp(Math.Max(needed, 2L * buffer.Length), 4096, Array.MaxLength));
+            buffer.AsSpan(0, length).CopyTo(grown);
+            buffer = grown;
+        }
+
+        block.CopyTo(buffer.AsSpan(length));
+        length += block.Length;
     }
 
-    private protected override void CompleteWriting() => completed = buffer!.ToArray();
+    private protected override void CompleteWriting() =>
+        completed = length == buffer!.Length ? buffer : buffer.AsSpan(0, length).ToArray();
 
     private protected override void Release()
     {

@@ -22,6 +22,9 @@ public sealed class WebRequest : IDisposable
 
     private const int BlockSize = 64 * 1024;
 
+    // A local read runs on its pool thread from start to end, so larger blocks only cut the steps.
+    private const int LocalBlockSize = 1024 * 1024;
+
     private readonly object gate = new();
     private readonly List<KeyValuePair<string, string>> requestHeaders = new();
     private DownloadTarget download = new MemoryDownloadTarget();
@@ -243,7 +246,7 @@ public sealed class WebRequest : IDisposable
             }
             else if (local != null)
             {
-                (outcome, text) = await ReadLocalAsync(local, token).ConfigureAwait(false);
+                (outcome, text) = ReadLocal(local, token);
             }
             else
             {
@@ -317,15 +320,14 @@ public sealed class WebRequest : IDisposable
             : (WebRequestResult.Success, "");
     }
 
-    private async Task<(WebRequestResult, string)> ReadLocalAsync(LocalSource source, CancellationToken token)
+    private (WebRequestResult, string) ReadLocal(LocalSource source, CancellationToken token)
     {
         if (Method is not ("GET" or "HEAD"))
         {
             return (WebRequestResult.ConnectionError, $"A local file can only be read (GET or HEAD), not sent a {Method}: '{Url}'");
         }
 
-        var content = source.Open(out var length);
-        await using (content.ConfigureAwait(false))
+        using (var content = source.Open(out var length))
         {
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
             {
@@ -334,7 +336,14 @@ public sealed class WebRequest : IDisposable
             Publish(200, headers, length);
             if (Method == "GET")
             {
-                await PumpAsync(content, token).ConfigureAwait(false);
+                download.Reserve(length);
+                var buffer = new byte[(int)Math.Clamp(length, 1, LocalBlockSize)];
+                int read;
+                while ((read = content.Read(buffer)) > 0)
+                {
+                    token.ThrowIfCancellationRequested();
+                    Store(buffer.AsSpan(0, read), token);
+                }
             }
         }
 
@@ -347,18 +356,23 @@ public sealed class WebRequest : IDisposable
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            try
-            {
-                download.Write(buffer.AsSpan(0, read));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or InvalidOperationException)
-            {
-                token.ThrowIfCancellationRequested();
-                throw new TargetWriteException($"Could not store the answer of {Url}: {e.Message}");
-            }
-
-            Interlocked.Add(ref downloadedBytes, read);
+            Store(buffer.AsSpan(0, read), token);
         }
+    }
+
+    private void Store(ReadOnlySpan<byte> block, CancellationToken token)
+    {
+        try
+        {
+            download.Write(block);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or InvalidOperationException)
+        {
+            token.ThrowIfCancellationRequested();
+            throw new TargetWriteException($"Could not store the answer of {Url}: {e.Message}");
+        }
+
+        Interlocked.Add(ref downloadedBytes, block.Length);
     }
 
     private void Publish(int code, IReadOnlyDictionary<string, string> headers, long length)
