@@ -1,5 +1,6 @@
 using DevServer;
 using Engine.Logging;
+using Engine.Net;
 using HotUpdatePublisher;
 
 namespace Player.DevCdn;
@@ -16,6 +17,9 @@ public sealed class EmbeddedDevCdn : IDisposable
 
     /// <summary>Without a rate given, the game's archive is paced to take about this long, so its progress can be watched.</summary>
     public static readonly TimeSpan VisibleDownload = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>How long the start-up check waits for the services to answer.</summary>
+    private const int CheckSeconds = 5;
 
     private readonly DevServices services;
 
@@ -43,7 +47,8 @@ public sealed class EmbeddedDevCdn : IDisposable
     /// <paramref name="gameAssemblyPath"/> for their address. <paramref name="bytesPerSecond"/>: 0 for no
     /// limit, null for a pace that keeps the archive's download visible.
     /// </summary>
-    /// <exception cref="DevCdnException">The build left no game for the CDN, or the services cannot start or be published to.</exception>
+    /// <exception cref="DevCdnException">The build left no game for the CDN, the services cannot start or be published
+    /// to, or they do not answer with the published configuration.</exception>
     public static EmbeddedDevCdn Start(string folder, string gameAssemblyPath, long? bytesPerSecond, string configToken)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
@@ -76,12 +81,41 @@ public sealed class EmbeddedDevCdn : IDisposable
                 DownloadOrigin = address.GetLeftPart(UriPartial.Authority),
                 Releases = [new HotUpdateRelease { AssemblyPath = gameAssemblyPath }],
             });
+            CheckAnswers(address.GetLeftPart(UriPartial.Authority), folder, publication.ConfigPath);
             return new EmbeddedDevCdn(services, folder, publication);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PublishException)
         {
             services?.Dispose();
             throw new DevCdnException($"the dev CDN cannot start over {folder}: {e.Message}", e);
+        }
+        catch (DevCdnException)
+        {
+            services?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads the published configuration back through the engine's HTTP client, before the first frame:
+    /// the services answer with what was published, and the boot's first request then finds the client's
+    /// code ready and a connection to the services open instead of paying for both within its frames.
+    /// </summary>
+    private static void CheckAnswers(string origin, string folder, string configPath)
+    {
+        var url = origin + "/" + Path.GetRelativePath(folder, configPath).Replace(Path.DirectorySeparatorChar, '/');
+        using var request = WebRequest.Get(url);
+        request.TimeoutSeconds = CheckSeconds;
+        request.SendWebRequest();
+        SpinWait.SpinUntil(() => request.IsDone);
+        if (request.Result != WebRequestResult.Success)
+        {
+            throw new DevCdnException($"the dev CDN at {origin} does not answer: {request.Error}");
+        }
+
+        if (!request.ResponseBytes.AsSpan().SequenceEqual(File.ReadAllBytes(configPath)))
+        {
+            throw new DevCdnException($"the dev CDN at {origin} answers {url} with other bytes than the published configuration.");
         }
     }
 
