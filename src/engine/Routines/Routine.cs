@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Logging;
 using Engine.Scene;
 
 namespace Engine.Routines;
@@ -31,10 +32,27 @@ public sealed class Routine
 
     public void Stop() => Finish();
 
+    /// <summary>
+    /// Ends the routine and disposes every enumerator still on its stack, innermost first, so the
+    /// finally blocks (and using declarations) of a routine cut short release what they hold.
+    /// </summary>
     internal void Finish()
     {
         IsDone = true;
-        Stack.Clear();
         ResumeWhen = null;
+        while (Stack.Count > 0)
+        {
+            if (Stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
     }
 }

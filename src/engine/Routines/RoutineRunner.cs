@@ -65,7 +65,7 @@ internal static class RoutineRunner
 
     public static void Clear()
     {
-        foreach (var routine in running)
+        foreach (var routine in running.ToArray())
         {
             routine.Finish();
         }

@@ -180,4 +180,60 @@ public sealed class RoutineTests : IDisposable
         Assert.True(routine.IsDone);
         Assert.Equal(new[] { "tick@0", "tick@1", "tick@2" }, journal);
     }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("component destroyed")]
+    [InlineData("nested step threw")]
+    public void A_routine_cut_short_runs_the_finally_blocks_of_every_enumerator_on_its_stack(string how)
+    {
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                if (how == "nested step threw")
+                {
+                    throw new InvalidOperationException("inner failed");
+                }
+
+                yield return null;
+                Mark("inner ran on");
+            }
+            finally
+            {
+                Mark("inner released");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                Mark("outer ran on");
+            }
+            finally
+            {
+                Mark("outer released");
+            }
+        }
+
+        var routine = host.StartRoutine(Outer());
+        switch (how)
+        {
+            case "stopped":
+                routine.Stop();
+                break;
+            case "component destroyed":
+                SceneObject.Destroy(host.SceneObject);
+                break;
+        }
+
+        app.RunFrames(3);
+
+        Assert.True(routine.IsDone);
+        var released = how == "stopped" ? 0 : 1;
+        Assert.Equal(new[] { $"inner released@{released}", $"outer released@{released}" }, journal);
+    }
 }
