@@ -54,6 +54,17 @@ public abstract class DownloadTarget : IDisposable
         }
     }
 
+    /// <summary>Stores the whole answer, read at once into <paramref name="whole"/>, which the target may keep.</summary>
+    internal void WriteWhole(byte[] whole)
+    {
+        lock (Gate)
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            BeginAnswerOnce();
+            WriteWholeBlock(whole);
+        }
+    }
+
     /// <summary>The body's length is known before its first block (a local file): room for it can be made at once.</summary>
     internal void Reserve(long length)
     {
@@ -94,6 +105,9 @@ public abstract class DownloadTarget : IDisposable
 
     /// <summary>Called under <see cref="Gate"/>.</summary>
     private protected abstract void WriteBlock(ReadOnlySpan<byte> block);
+
+    /// <summary>Called under <see cref="Gate"/>; the array is the caller's no more.</summary>
+    private protected virtual void WriteWholeBlock(byte[] whole) => WriteBlock(whole);
 
     /// <summary>Called under <see cref="Gate"/>.</summary>
     private protected abstract void CompleteWriting();

@@ -110,6 +110,56 @@ internal sealed class LocalSource
         }
     }
 
+    /// <summary>
+    /// Reads the first <paramref name="length"/> bytes of a file into a new array, in parts of at least
+    /// 4 MiB side by side: in a large read most of the time goes to bringing the fresh array's pages in,
+    /// and threads do that in parallel. A file that ends early raises <see cref="LocalReadException"/>.
+    /// </summary>
+    public static byte[] ReadAll(FileStream file, int length, CancellationToken token)
+    {
+        const int minPart = 4 * 1024 * 1024;
+        const int maxParts = 4;
+        var bytes = GC.AllocateUninitializedArray<byte>(length);
+        var parts = (int)Math.Clamp(((long)length + minPart - 1) / minPart, 1, maxParts);
+        var partLength = (int)(((long)length + parts - 1) / parts);
+        var handle = file.SafeFileHandle;
+
+        void ReadPart(int part)
+        {
+            var offset = part * partLength;
+            var end = (int)Math.Min(length, (long)offset + partLength);
+            while (offset < end)
+            {
+                token.ThrowIfCancellationRequested();
+                var read = RandomAccess.Read(handle, bytes.AsSpan(offset, Math.Min(end - offset, 1024 * 1024)), offset);
+                if (read == 0)
+                {
+                    throw new LocalReadException($"Cannot read local file '{file.Name}': it became shorter while being read");
+                }
+
+                offset += read;
+            }
+        }
+
+        if (parts == 1)
+        {
+            ReadPart(0);
+            return bytes;
+        }
+
+        try
+        {
+            Parallel.For(0, parts, ReadPart);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(
+                e.InnerExceptions.FirstOrDefault(i => i is not OperationCanceledException) ?? e.InnerExceptions[0]);
+        }
+
+        return bytes;
+    }
+
     /// <summary>An archive entry's stream that closes its archive with it.</summary>
     private sealed class EntryStream(ZipArchive archive, Stream entry) : ForwardReadStream(entry)
     {

@@ -68,6 +68,19 @@ public sealed class MemoryDownloadTarget : DownloadTarget
         length += block.Length;
     }
 
+    private protected override void WriteWholeBlock(byte[] whole)
+    {
+        if (length > 0)
+        {
+            WriteBlock(whole);
+            return;
+        }
+
+        completed = null;
+        buffer = whole;
+        length = whole.Length;
+    }
+
     private protected override void CompleteWriting() =>
         completed = length == buffer!.Length ? buffer : buffer.AsSpan(0, length).ToArray();
 

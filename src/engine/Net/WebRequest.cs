@@ -334,7 +334,11 @@ public sealed class WebRequest : IDisposable
                 ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
             Publish(200, headers, length);
-            if (Method == "GET")
+            if (Method == "GET" && download is MemoryDownloadTarget && content is FileStream file && length <= Array.MaxLength)
+            {
+                Store(LocalSource.ReadAll(file, (int)length, token), token);
+            }
+            else if (Method == "GET")
             {
                 download.Reserve(length);
                 var buffer = new byte[(int)Math.Clamp(length, 1, LocalBlockSize)];
@@ -360,11 +364,23 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private void Store(ReadOnlySpan<byte> block, CancellationToken token)
+    private void Store(ReadOnlySpan<byte> block, CancellationToken token) => Store(block, null, token);
+
+    /// <summary>A whole body read at once; a memory target keeps the array itself.</summary>
+    private void Store(byte[] whole, CancellationToken token) => Store(whole, whole, token);
+
+    private void Store(ReadOnlySpan<byte> block, byte[]? whole, CancellationToken token)
     {
         try
         {
-            download.Write(block);
+            if (whole != null)
+            {
+                download.WriteWhole(whole);
+            }
+            else
+            {
+                download.Write(block);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or InvalidOperationException)
         {

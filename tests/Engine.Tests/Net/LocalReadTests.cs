@@ -46,6 +46,37 @@ public sealed class LocalReadTests : IDisposable
         Assert.Equal(14, request.DownloadedBytes);
     }
 
+    // Sizes around the read's blocks and parts: empty, one byte, one part and a byte, four uneven parts.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(false, 4 * 1024 * 1024 + 1)]
+    [InlineData(false, 17 * 1024 * 1024 - 3)]
+    [InlineData(true, 3 * 1024 * 1024 + 5)]
+    public void A_local_file_or_archive_entry_of_any_size_arrives_whole_in_memory(bool inArchive, int size)
+    {
+        var content = new byte[size];
+        new Random(size).NextBytes(content);
+        var path = Path.Combine(app.Root, "sized.bytes");
+        if (inArchive)
+        {
+            using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+            using var entry = zip.CreateEntry("assets/sized.bytes").Open();
+            entry.Write(content);
+        }
+        else
+        {
+            File.WriteAllBytes(path, content);
+        }
+
+        using var request = WebRequest.Get(inArchive ? "jar:file://" + path + "!/assets/sized.bytes" : path).SendAndWait(app);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(size.ToString(System.Globalization.CultureInfo.InvariantCulture), request.GetResponseHeader("Content-Length"));
+        Assert.Equal(size, request.DownloadedBytes);
+        Assert.True(content.AsSpan().SequenceEqual(request.ResponseBytes), "the answer differs from the file");
+    }
+
     [Theory]
     [InlineData("!/assets/ab_local/loadhotfix/loadhotfix.ab")]
     [InlineData("!assets/ab_local/loadhotfix/loadhotfix.ab")]
