@@ -8,7 +8,8 @@ using QUARVEL.HotUpdate;
 namespace Boot.Bench;
 
 /// <summary>
-/// One measured launch: the player's own host, headless at 60 frames a second, against the given CDN.
+/// One measured launch: the player's own host, headless at 60 frames a second, against the given CDN
+/// or its embedded dev services.
 /// At the game entry it prints one "RESULT" line (frames and milliseconds since the process started,
 /// the frames of the boot's stages, the assembly download's time) and ends the process.
 /// </summary>
@@ -30,9 +31,13 @@ internal static class BootChild
         DllInfoPrefix,
     ];
 
+    /// <summary>In place of a CDN address: the player's default run against its embedded dev services, unpaced.</summary>
+    public const string EmbeddedCdn = "embedded";
+
     public static int Run(string dataDir, string cdn)
     {
-        var options = PlayerOptions.Parse(["--headless", "--frames", "6000", "--data-dir", dataDir, "--cdn", cdn]);
+        string[] where = cdn == EmbeddedCdn ? ["--cdn-rate", "0"] : ["--cdn", cdn];
+        var options = PlayerOptions.Parse(["--headless", "--frames", "6000", "--data-dir", dataDir, .. where]);
         var host = new PlayerHost(options, _ =>
         {
             Log.AddSink(new StageSink());

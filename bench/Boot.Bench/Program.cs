@@ -6,7 +6,8 @@ using HotUpdatePublisher;
 using Player.Packaging;
 
 // Whole boots of the player against a dev CDN, each in its own process: cold (nothing stored, a 5 MB
-// GameMain is downloaded) and warm (the stored copy is current). Reports frames and milliseconds from
+// GameMain is downloaded) and warm (the stored copy is current); then the player's default run against
+// its embedded dev services, cold and warm. Reports frames and milliseconds from
 // process start to the game entry beside the least frames the boot road allows, and the cold boot's
 // download time beside curl fetching the same archive.
 if (args is ["--child", var childData, var childCdn])
@@ -19,11 +20,13 @@ const int AssemblyBytes = 5 * 1024 * 1024;
 
 // The road with every request answered within one frame (see the frame list of the boot): start hook 1,
 // bundle request 2, bundle and launcher start 3, seven metadata files 4-11, copy choice 12-13,
-// configuration routine 14, its download done 15, its completion handed out by the download manager 16,
-// parse 17, load and entry 18. Cold, the packaged copy's read adds 2 frames to the copy choice, and the
-// download its HEAD, its GET and the hand-out: 3 more.
-const int WarmMinimum = 18;
-const int ColdMinimum = WarmMinimum + 2 + 3;
+// configuration routine 14, its download seen done by the job's routine 15, filed by the download
+// manager's poll 16 and handed out by its dispatch 17 (the dispatch runs before the poll in a frame, so a
+// routine job is reported on the frame after the poll saw it), parse 18, load and entry 19. Cold, the
+// packaged copy's read adds 2 frames to the copy choice, and the download 4: HEAD answered, GET
+// answered, filed, handed out.
+const int WarmMinimum = 19;
+const int ColdMinimum = WarmMinimum + 2 + 4;
 
 var work = Path.Combine(Path.GetTempPath(), "gameshell-boot-bench", Guid.NewGuid().ToString("N"));
 var cdnRoot = Path.Combine(work, "cdn");
@@ -67,7 +70,31 @@ try
         Console.WriteLine("  cold stage frames: " + cold[^1].Stages);
     }
 
-    Console.WriteLine($"road minimum by stage (every request answered within a frame): warm start 1, metadata 11, copy-choice 13, config-sent 14, config-read 16, load {WarmMinimum}; cold copy-choice 15, config-sent 16, config-read 18, dll-sent 19, dll-done 22, load {ColdMinimum}");
+    // The player's default run: its own dev services in the process, started and checked before the first
+    // frame, serving the dev CDN's build of the packaged game (cold: downloaded, warm: stored).
+    {
+        Console.WriteLine("embedded dev services (the default run, --cdn-rate 0):");
+        var cold = new List<Result>();
+        var warm = new List<Result>();
+        for (var run = 0; run < Runs; run++)
+        {
+            var data = Path.Combine(work, "embedded" + run);
+            cold.Add(Boot(data, BootChild.EmbeddedCdn, null));
+            warm.Add(Boot(data, BootChild.EmbeddedCdn, null));
+            if (warm[^1].Stages.Contains("dll-sent", StringComparison.Ordinal) || warm[^1].Sha != cold[^1].Sha)
+            {
+                throw new InvalidOperationException($"the warm default run in {data} did not start the stored copy: {warm[^1].Stages}");
+            }
+        }
+
+        Console.WriteLine($"  medians of {Runs} runs; frames at 60 a second, milliseconds from process start to the game entry");
+        Report("warm", warm, WarmMinimum);
+        Report("cold", cold, ColdMinimum);
+        Console.WriteLine("  warm stage frames: " + warm[^1].Stages);
+        Console.WriteLine("  cold stage frames: " + cold[^1].Stages);
+    }
+
+    Console.WriteLine($"road minimum by stage (every request answered within a frame): warm start 1, metadata 11, copy-choice 13, config-sent 14, config-read 17, load {WarmMinimum}; cold copy-choice 15, config-sent 16, config-read 19, dll-sent 20, dll-done 24, load {ColdMinimum}");
     return 0;
 }
 finally
@@ -87,7 +114,8 @@ static string BigGame(string path)
     return path;
 }
 
-static Result Boot(string data, string origin, string expectedSha)
+// A null expected hash takes whatever copy the boot loaded.
+static Result Boot(string data, string origin, string? expectedSha)
 {
     var start = new ProcessStartInfo(Environment.ProcessPath!)
     {
@@ -122,13 +150,13 @@ static Result Boot(string data, string origin, string expectedSha)
     }
 
     var parts = result.Split(' ');
-    if (parts[3] != expectedSha)
+    if (expectedSha != null && parts[3] != expectedSha)
     {
         throw new InvalidOperationException($"the boot in {data} loaded {parts[3]}, not the published copy {expectedSha}");
     }
 
     return new Result(long.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture),
-        double.Parse(parts[2], CultureInfo.InvariantCulture), parts.Length > 4 ? parts[4] : "");
+        double.Parse(parts[2], CultureInfo.InvariantCulture), parts[3], parts.Length > 4 ? parts[4] : "");
 }
 
 static double Curl(string url)
@@ -153,4 +181,4 @@ static double Median(IEnumerable<double> values)
     return sorted[sorted.Length / 2];
 }
 
-internal sealed record Result(long Frames, double Ms, double DownloadMs, string Stages);
+internal sealed record Result(long Frames, double Ms, double DownloadMs, string Sha, string Stages);
