@@ -334,14 +334,15 @@ public sealed class WebRequest : IDisposable
                 ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
             Publish(200, headers, length);
-            if (Method == "GET" && download is MemoryDownloadTarget && content is FileStream file && length <= Array.MaxLength)
+            // A length of 0 may be a file that tells none (such as a kernel's information file): read it to its end.
+            if (Method == "GET" && download is MemoryDownloadTarget && content is FileStream file && length > 0 && length <= Array.MaxLength)
             {
                 Store(LocalSource.ReadAll(file, (int)length, token), token);
             }
             else if (Method == "GET")
             {
                 download.Reserve(length);
-                var buffer = new byte[(int)Math.Clamp(length, 1, LocalBlockSize)];
+                var buffer = new byte[length > 0 ? (int)Math.Min(length, LocalBlockSize) : BlockSize];
                 int read;
                 while ((read = content.Read(buffer)) > 0)
                 {

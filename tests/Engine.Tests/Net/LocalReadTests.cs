@@ -77,6 +77,22 @@ public sealed class LocalReadTests : IDisposable
         Assert.True(content.AsSpan().SequenceEqual(request.ResponseBytes), "the answer differs from the file");
     }
 
+    [Fact]
+    public void A_file_that_tells_no_length_is_read_to_its_end()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The kernel's information files report a length of 0 and still have content.
+        using var request = WebRequest.Get("/proc/self/status").SendAndWait(app);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("0", request.GetResponseHeader("Content-Length"));
+        Assert.Contains("Pid:", request.ResponseText);
+    }
+
     [Theory]
     [InlineData("!/assets/ab_local/loadhotfix/loadhotfix.ab")]
     [InlineData("!assets/ab_local/loadhotfix/loadhotfix.ab")]
