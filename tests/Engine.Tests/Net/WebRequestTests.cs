@@ -101,6 +101,31 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(0, request.DownloadedBytes);
     }
 
+    // No announced length: the answer grows block by block from an empty buffer.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4097)]
+    [InlineData(300_001)]
+    public void An_answer_without_a_length_arrives_whole_in_memory(int size)
+    {
+        var body = new byte[size];
+        new Random(size).NextBytes(body);
+        server.Map("/unsized", async context =>
+        {
+            for (var at = 0; at < size; at += 7000)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(7000, size - at)), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+            }
+        });
+        using var request = WebRequest.Get(server.Url("/unsized")).SendAndWait(app);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.GetResponseHeader("Content-Length"));
+        Assert.Equal(size, request.DownloadedBytes);
+        Assert.True(body.AsSpan().SequenceEqual(request.ResponseBytes), "the answer differs from what was sent");
+    }
+
     [Fact]
     public void A_404_is_a_protocol_error_whose_body_is_still_readable()
     {
