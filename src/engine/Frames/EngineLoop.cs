@@ -141,8 +141,23 @@ public static class EngineLoop
         List<TaskCompletionSource> elapsed;
         lock (AwaitLock)
         {
-            ready = awaitedOperations.Where(a => a.Operation.IsDone).Select(a => a.Continuation).ToList();
-            awaitedOperations.RemoveAll(a => a.Operation.IsDone);
+            // Each operation is asked once: one that finishes between two asks would be dropped unrun.
+            ready = new List<Action>();
+            var waiting = 0;
+            for (var i = 0; i < awaitedOperations.Count; i++)
+            {
+                var awaited = awaitedOperations[i];
+                if (awaited.Operation.IsDone)
+                {
+                    ready.Add(awaited.Continuation);
+                }
+                else
+                {
+                    awaitedOperations[waiting++] = awaited;
+                }
+            }
+
+            awaitedOperations.RemoveRange(waiting, awaitedOperations.Count - waiting);
             var now = FrameClock.Time;
             var frame = FrameClock.FrameCount;
             bool Due((double Until, long Frame, TaskCompletionSource Completion) d) => d.Until <= now && d.Frame < frame;

@@ -156,4 +156,30 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(mainThread, resumedOnThread);
         await task;
     }
+
+    /// <summary>Finishes on its third ask, as a request finishing on its own thread may between two asks.</summary>
+    private sealed class FinishesOnThirdAsk : Routines.AsyncOperation
+    {
+        private int asks;
+
+        public override bool IsDone => ++asks >= 3;
+    }
+
+    [Fact]
+    public void An_awaited_operation_that_finishes_between_two_asks_still_resumes_its_awaiter()
+    {
+        var resumed = false;
+
+        async Task AwaitIt()
+        {
+            await new FinishesOnThirdAsk();
+            resumed = true;
+        }
+
+        var task = AwaitIt();
+        app.RunFrames(3);
+
+        Assert.True(resumed);
+        Assert.True(task.IsCompleted);
+    }
 }
