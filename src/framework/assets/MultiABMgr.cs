@@ -137,17 +137,19 @@ public class MultiABMgr
         }
 
         var registry = ABInfo.GetInstance().AllLoadBundle;
-        if (registry.ContainsKey(abName))
+        if (registry.TryGetValue(abName, out var holder) && !holder.HasFailed)
         {
             // Another file's manager holds this bundle: it is not loaded twice, nor reported here.
             yield return null;
             yield break;
         }
 
+        // A loader whose load failed holds nothing: this manager loads the bundle itself, so the load
+        // ends with its completion or its error line instead of quietly.
         var loader = new SingleABLoader(abName, CompleteLoadAB);
         _CurrentSingleABLoader = loader;
         _DicSingleABLoaderCache.Add(abName, loader);
-        registry.Add(abName, loader);
+        registry[abName] = loader;
         yield return loader.LoadAssetBundleLocalAsync();
     }
 

@@ -54,6 +54,7 @@ public class SingleABLoader : IDisposable
     /// <summary>The routine that reads the bundle through the engine's HTTP client and loads it in the background.</summary>
     public IEnumerator LoadAssetBundleLocalAsync()
     {
+        HasFailed = false;
         byte[] data;
         using (var request = WebRequest.Get(_ABDownLoadPath))
         {
@@ -61,6 +62,7 @@ public class SingleABLoader : IDisposable
             if (request.Result != WebRequestResult.Success)
             {
                 Log.Error(request.Error + _ABDownLoadPath);
+                HasFailed = true;
                 yield break;
             }
 
@@ -163,6 +165,9 @@ public class SingleABLoader : IDisposable
 
     internal bool IsLoaded => _AssetLoader != null;
 
+    /// <summary>The last load ended without a bundle; such a loader holds its bundle for no manager.</summary>
+    internal bool HasFailed { get; private set; }
+
     /// <summary>Android and the desktop profile off Windows read bundles through "file://" locations; Windows takes bare paths.</summary>
     private static bool UsesFileUrls() =>
         AppInfo.Platform == RuntimePlatform.Android || (AppInfo.Platform == RuntimePlatform.Desktop && !OperatingSystem.IsWindows());
@@ -172,6 +177,7 @@ public class SingleABLoader : IDisposable
         if (bundle == null)
         {
             Log.Error(LogPrefix + failureText + _ABDownLoadPath);
+            HasFailed = true;
             return;
         }
 

@@ -191,6 +191,24 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_whose_load_failed_in_another_files_manager_is_loaded_by_the_next_manager_that_needs_it()
+    {
+        var atlasPath = app.Build.BundlePaths[Atlas];
+        File.Move(atlasPath, atlasPath + ".away");
+        app.Run(app.Mgr.LoadAssetBundlePack("common", "atlas.ab", app.Recorder("common")));
+        Assert.Single(app.Errors);
+        File.Move(atlasPath + ".away", atlasPath);
+
+        app.Run(app.Mgr.LoadAssetBundlePack("hud", "bar.ab", app.Recorder("hud")));
+
+        Assert.Equal(new[] { "hud:" + Atlas, "hud:" + Bar }, app.Calls);
+        Assert.Single(LoadedBundleNames(), Atlas);
+        Assert.Single(LoadedBundleNames(), Bar);
+        Assert.Single(app.Errors);
+        Assert.Same(app.Mgr.Managers["hud"].GetSingleABLoaderFromMultiABMgr(Atlas), ABInfo.GetInstance().AllLoadBundle[Atlas]);
+    }
+
+    [Fact]
     public void Bytes_scrambled_with_another_key_are_refused_with_the_location()
     {
         FrameworkSettings.Set(FrameworkSettings.AssetBundleKeyName, "Another27CharacterBundleKey");
