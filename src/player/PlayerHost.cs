@@ -4,6 +4,7 @@ using Device;
 using Engine.App;
 using Engine.Frames;
 using Engine.Logging;
+using Engine.Net;
 using Engine.Window;
 using CDNConfig;
 using Player.DevCdn;
@@ -72,6 +73,8 @@ public sealed class PlayerHost
     /// <summary>Runs to the end and returns the process exit code; problems are told on <paramref name="errors"/>.</summary>
     public int Run(TextWriter errors)
     {
+        // Pays the HTTP client's start-up while the app is laid out, not within the boot's frames.
+        _ = HttpWarmUp.Start();
         var environment = EnvironmentFor(options, Directory.GetCurrentDirectory());
         Directory.CreateDirectory(environment.PersistentDataPath);
         EngineLoop.Reset();
@@ -188,7 +191,11 @@ public sealed class PlayerHost
         stopRequested = true;
     }
 
-    /// <summary>Steps frames in real time at the window's rate, drawing nothing.</summary>
+    /// <summary>
+    /// Steps frames in real time at the window's rate, drawing nothing. Like the window, a frame lasts at
+    /// least one frame length from its start: a slow frame delays the next one instead of shortening it,
+    /// so work started in a frame always has a whole frame before the next one looks at it.
+    /// </summary>
     private void RunHeadless(int? frames)
     {
         const double frameLength = 1.0 / WindowHost.FramesPerSecond;
@@ -200,7 +207,7 @@ public sealed class PlayerHost
             var step = run == 0 ? (float)frameLength : (float)Math.Clamp(now - last, 0, WindowHost.MaxFrameStep);
             last = now;
             EngineLoop.Tick(step);
-            var wait = (run + 1) * frameLength - clock.Elapsed.TotalSeconds;
+            var wait = now + frameLength - clock.Elapsed.TotalSeconds;
             if (wait > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
