@@ -62,7 +62,7 @@ public class SingleABLoader : IDisposable
             if (request.Result != WebRequestResult.Success)
             {
                 Log.Error(request.Error + _ABDownLoadPath);
-                HasFailed = true;
+                HasFailed = _AssetLoader == null;
                 yield break;
             }
 
@@ -177,11 +177,22 @@ public class SingleABLoader : IDisposable
         if (bundle == null)
         {
             Log.Error(LogPrefix + failureText + _ABDownLoadPath);
-            HasFailed = true;
+            // A fetch of a bundle this loader still holds is refused by the engine; the loader keeps it.
+            HasFailed = _AssetLoader == null;
             return;
         }
 
         _AssetLoader = new AssetLoader(bundle);
+        if (ABInfo.HasInstance())
+        {
+            // A loader that loads again after its release holds the bundle again for every manager.
+            var registry = ABInfo.GetInstance().AllLoadBundle;
+            if (!registry.TryGetValue(_ABName, out var current) || !current.IsLoaded)
+            {
+                registry[_ABName] = this;
+            }
+        }
+
         _LoadCompleteHandle?.Invoke(_ABName);
     }
 
@@ -197,7 +208,9 @@ public class SingleABLoader : IDisposable
             return;
         }
 
-        if (ABInfo.HasInstance())
+        // The registry's entry may be another manager's loader of the same name by now; that one stays.
+        if (ABInfo.HasInstance() && ABInfo.GetInstance().AllLoadBundle.TryGetValue(_ABName, out var registered)
+            && ReferenceEquals(registered, this))
         {
             ABInfo.GetInstance().AllLoadBundle.Remove(_ABName);
         }

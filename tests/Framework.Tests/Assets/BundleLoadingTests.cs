@@ -209,6 +209,48 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_second_fetch_of_a_bundle_its_loader_still_holds_keeps_that_loader_the_bundles_holder()
+    {
+        app.Run(app.Mgr.LoadAssetBundlePack("common", "atlas.ab", app.Recorder("common")));
+        var holder = ABInfo.GetInstance().AllLoadBundle[Atlas];
+
+        // The fetch runs again and the engine refuses the bundle it already has.
+        app.Run(app.Mgr.LoadAssetBundlePack("common", "atlas.ab", app.Recorder("common")));
+        Assert.NotEmpty(app.Errors);
+        var errors = app.Errors.Count;
+        app.Run(app.Mgr.LoadAssetBundlePack("hud", "bar.ab", app.Recorder("hud")));
+
+        Assert.Equal(errors, app.Errors.Count);
+        Assert.Same(holder, ABInfo.GetInstance().AllLoadBundle[Atlas]);
+        Assert.Single(LoadedBundleNames(), Atlas);
+        Assert.Equal(new[] { "hud:" + Bar }, app.Calls.Where(c => c.StartsWith("hud:")));
+
+        // Releasing the other file's manager leaves the holder's entry alone; releasing the holder's ends it.
+        app.Mgr.DisposeAllAssets("hud", true);
+        Assert.Same(holder, ABInfo.GetInstance().AllLoadBundle[Atlas]);
+        app.Mgr.DisposeAllAssets("common", true);
+        Assert.False(ABInfo.GetInstance().AllLoadBundle.ContainsKey(Atlas));
+        Assert.DoesNotContain(Atlas, LoadedBundleNames());
+    }
+
+    [Fact]
+    public void A_released_loader_that_loads_again_holds_its_bundle_for_the_other_managers_again()
+    {
+        app.Run(app.Mgr.LoadAssetBundlePack("common", "atlas.ab", app.Recorder("common")));
+        var holder = ABInfo.GetInstance().AllLoadBundle[Atlas];
+        app.Mgr.Managers["common"].DisposeAllAsset(unloadAllLoadedObjects: true);
+        Assert.False(ABInfo.GetInstance().AllLoadBundle.ContainsKey(Atlas));
+
+        app.Run(app.Mgr.LoadAssetBundlePack("common", "atlas.ab", app.Recorder("common")));
+        app.Run(app.Mgr.LoadAssetBundlePack("hud", "bar.ab", app.Recorder("hud")));
+
+        Assert.Same(holder, ABInfo.GetInstance().AllLoadBundle[Atlas]);
+        Assert.Single(LoadedBundleNames(), Atlas);
+        Assert.Equal(new[] { "hud:" + Bar }, app.Calls.Where(c => c.StartsWith("hud:")));
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void Bytes_scrambled_with_another_key_are_refused_with_the_location()
     {
         FrameworkSettings.Set(FrameworkSettings.AssetBundleKeyName, "Another27CharacterBundleKey");

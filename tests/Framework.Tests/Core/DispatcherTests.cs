@@ -230,6 +230,19 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void ABackgroundActionThatThrowsIsLogged(string kindName)
+    {
+        var kind = DispatcherKind.Named(kindName);
+
+        kind.RunAsync(() => throw new InvalidOperationException("background boom"));
+
+        Assert.True(SpinWait.SpinUntil(() => app.Logs.MessagesAt(LogLevel.Error).Any(), TimeSpan.FromSeconds(10)));
+        var error = Assert.Single(app.Logs.MessagesAt(LogLevel.Error));
+        Assert.StartsWith("RunAsync: the background action failed: System.InvalidOperationException: background boom", error);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void AnAbsentActionIsRefusedWhenQueued(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);

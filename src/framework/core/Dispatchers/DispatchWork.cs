@@ -26,7 +26,10 @@ internal static class DispatchWork
         }
     }
 
-    /// <summary>Runs the action on a background pool thread and returns at once; its failure stays with that work.</summary>
+    /// <summary>
+    /// Runs the action on a background pool thread and returns at once. Its failure stays with that work,
+    /// and is logged: a failed task nobody waits for would otherwise vanish without a trace.
+    /// </summary>
     public static void RunAsync(Action action)
     {
         if (action == null)
@@ -37,7 +40,15 @@ internal static class DispatchWork
         Task.Run(() =>
         {
             Thread.CurrentThread.IsBackground = true;
-            action();
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"RunAsync: the background action failed: {e}");
+                throw;
+            }
         });
     }
 }
