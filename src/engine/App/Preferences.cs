@@ -136,14 +136,40 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// Writes every value to the file. A write the disk refuses (full, read-only) must not stop the app:
+    /// the values stay in memory with an error line, and the next save that succeeds writes them all.
+    /// </summary>
     private static void Save()
     {
         var path = FilePath;
         var temporary = path + ".tmp";
         var json = JsonSerializer.Serialize(new Stored { Strings = strings, Ints = ints },
             new JsonSerializerOptions { WriteIndented = true });
-        File.WriteAllText(temporary, json);
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temporary, json);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be written to {path} ({e.Message}); they are kept in memory until a later save succeeds.");
+            TryDelete(temporary);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private static void TryMoveAside(string path)

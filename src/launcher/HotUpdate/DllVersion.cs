@@ -67,23 +67,32 @@ public class DllVersion
             return;
         }
 
-        var marker = File.ReadAllText(markerPath);
-        if (marker.Length == 0)
+        try
         {
-            return;
-        }
+            var marker = File.ReadAllText(markerPath);
+            if (marker.Length == 0)
+            {
+                return;
+            }
 
-        var backUpPath = Path.Combine(folder, GetFullFileBackUpName());
-        if (HotUpdateManager.TryReadMarkedCopy(this, marker, backUpPath, out var bytes, out _))
-        {
-            HotUpdateManager.ReplaceFile(Path.Combine(folder, GetFullFileName()), bytes);
-            HotUpdateManager.ReplaceFile(Path.Combine(folder, GetLocalSaveKey()), marker);
+            var backUpPath = Path.Combine(folder, GetFullFileBackUpName());
+            if (HotUpdateManager.TryReadMarkedCopy(this, marker, backUpPath, out var bytes, out _))
+            {
+                HotUpdateManager.ReplaceFile(Path.Combine(folder, GetFullFileName()), bytes);
+                HotUpdateManager.ReplaceFile(Path.Combine(folder, GetLocalSaveKey()), marker);
+                File.Delete(markerPath);
+                Log.Info("Hotupdate转移NextUse成功:" + dllName);
+                return;
+            }
+
             File.Delete(markerPath);
-            Log.Info("Hotupdate转移NextUse成功:" + dllName);
-            return;
         }
-
-        File.Delete(markerPath);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The copy choice goes on with what is stored: a stored copy and marker that no longer match
+            // give the packaged copy. The waiting copy keeps its marker and is switched in at a later launch.
+            Log.Error($"HotUpdate: the next-use copy of {dllName} could not be switched in ({e.Message}); it stays waiting.");
+        }
     }
 
     /// <summary>Reads the packaged copy straight from the file system, still scrambled.</summary>

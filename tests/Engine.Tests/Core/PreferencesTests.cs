@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Logging;
 using TestSupport;
 
 namespace Engine.Tests.Core;
@@ -35,6 +36,26 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetInt("launches", 1);
         AppInfo.Configure(app.Environment);
         Assert.Equal(1, Preferences.GetInt("launches"));
+    }
+
+    [Fact]
+    public void A_write_the_disk_refuses_keeps_the_values_in_memory_until_a_later_save_succeeds()
+    {
+        // A folder where the temporary file goes makes every save fail, as a full disk would.
+        var blocker = Preferences.FilePath + ".tmp";
+        Directory.CreateDirectory(blocker);
+
+        Preferences.SetString("HotUpdatePercent", "GameMain:37");
+
+        Assert.Equal("GameMain:37", Preferences.GetString("HotUpdatePercent"));
+        Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Preferences could not be written to " + Preferences.FilePath));
+        Assert.False(File.Exists(Preferences.FilePath));
+
+        Directory.Delete(blocker);
+        Preferences.SetInt("launches", 3);
+        AppInfo.Configure(app.Environment);
+        Assert.Equal("GameMain:37", Preferences.GetString("HotUpdatePercent"));
+        Assert.Equal(3, Preferences.GetInt("launches"));
     }
 
     [Fact]

@@ -163,6 +163,27 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_disk_that_refuses_writes_still_boots_the_stored_copy_and_keeps_the_next_use_copy_waiting()
+    {
+        var stored = LauncherApp.ScrambledGame("stored");
+        var storedSha = app.WriteStored(stored);
+        app.WriteBackUp(LauncherApp.ScrambledGame("next"));
+        // Folders where the temporary files go make the switch and every preference save fail.
+        Directory.CreateDirectory(app.StoredPath + ".writing");
+        Directory.CreateDirectory(Preferences.FilePath + ".tmp");
+
+        Boot();
+
+        Assert.Equal(new[] { EntryLine("stored") }, EntriesRun());
+        Assert.DoesNotContain(app.App.Logs.Messages, m => m.Contains("gga_load_dll_error", StringComparison.Ordinal));
+        Assert.Contains(app.App.Logs.MessagesAt(LogLevel.Error), m => m.StartsWith("HotUpdate: the next-use copy of GameMain could not be switched in"));
+        Assert.Contains(app.App.Logs.MessagesAt(LogLevel.Error), m => m.StartsWith("Preferences could not be written"));
+        Assert.Equal(stored, File.ReadAllBytes(app.StoredPath));
+        Assert.True(File.Exists(app.BackUpMarkerPath));
+        Assert.Equal("25#" + storedSha, Preferences.GetString("GameMain"));
+    }
+
+    [Fact]
     public void A_stored_copy_that_fails_to_load_is_reported_and_the_packaged_copy_boots()
     {
         var garbage = HotUpdateManager.Encrypt("not an assembly at all"u8.ToArray(), false);
