@@ -5,7 +5,8 @@ namespace Engine.Net;
 /// <summary>
 /// A blocking HTTP GET for worker threads: an optional byte range, a time-out until the answer's
 /// headers and a time-out for each read of its body, in milliseconds. <see cref="GetResponse"/> blocks
-/// the calling thread and reports every failure (no connection, time-out, error status 400 and above)
+/// the calling thread and reports every failure (no connection, time-out, error status 400 and above, a
+/// redirect not followed)
 /// as a <see cref="WebFailureException"/>. Disposing the request (from any thread) aborts it and closes
 /// its answer. It shares the engine's HTTP client, so certificate checks and redirects behave as for
 /// <see cref="WebRequest"/>.
@@ -142,9 +143,9 @@ public sealed class BlockingHttpRequest : IDisposable
         }
 
         var status = (int)message.StatusCode;
-        if (status >= 400)
+        if (status >= 400 || HttpTransport.IsRedirect(status))
         {
-            var line = NetErrors.StatusLine(message);
+            var line = status >= 400 ? NetErrors.StatusLine(message) : HttpTransport.UnfollowedRedirect(message);
             message.Dispose();
             throw new WebFailureException($"The server answered {line} for {Url}", status);
         }

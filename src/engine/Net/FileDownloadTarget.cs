@@ -31,8 +31,8 @@ public sealed class FileDownloadTarget : DownloadTarget
 
     public bool Append { get; }
 
-    /// <summary>True: the body of an answer with an error status (400 and above) is dropped and the file
-    /// keeps what it held, so an error page never mixes with downloaded data.</summary>
+    /// <summary>True: the body of an answer with an error status (400 and above) or of a redirect that was
+    /// not followed is dropped and the file keeps what it held, so such a page never mixes with downloaded data.</summary>
     public bool KeepFileOnErrorStatus { get; init; }
 
     /// <summary>For an appending target whose request asks for a range: true makes only a 206 (partial
@@ -54,11 +54,12 @@ public sealed class FileDownloadTarget : DownloadTarget
 
     private protected override void BeginAnswer(int statusCode)
     {
-        if (statusCode >= 400 && KeepFileOnErrorStatus)
+        var failed = statusCode >= 400 || HttpTransport.IsRedirect(statusCode);
+        if (failed && KeepFileOnErrorStatus)
         {
             dropBody = true;
         }
-        else if (statusCode < 400 && statusCode != 206 && Append && AppendOnlyPartialContent && file != null)
+        else if (!failed && statusCode != 206 && Append && AppendOnlyPartialContent && file != null)
         {
             file.Dispose();
             file = Open(FileMode.Create);

@@ -149,10 +149,18 @@ internal static class HttpTransport
         return message;
     }
 
+    /// <summary>A status that sends the client elsewhere. One that <see cref="SendAsync"/> returns was not followed
+    /// (to http from https, to another scheme, without a location), so its answer is not what was asked for.</summary>
+    public static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>The error text of a redirect that was not followed.</summary>
+    public static string UnfollowedRedirect(HttpResponseMessage response) =>
+        $"{NetErrors.StatusLine(response)}: the redirect to {response.Headers.Location?.ToString() ?? "no location"} is not followed";
+
     private static Uri? RedirectTarget(Uri from, HttpResponseMessage response)
     {
         var status = (int)response.StatusCode;
-        if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+        if (!IsRedirect(status) || response.Headers.Location is not { } location)
         {
             return null;
         }

@@ -10,7 +10,8 @@ namespace Engine.Net;
 /// <remarks>
 /// Redirects are followed (at most ten): within one origin with every header; to another origin
 /// without the custom headers (only User-Agent, Accept, Accept-Language, Range, If-Range and Content-Type
-/// go on); never from https to http (that redirect answer is the result). 301 and 302 turn a POST into a
+/// go on); never from https to http, nor to another scheme (such a redirect ends the request as a protocol
+/// error with its answer, since it is not what was asked for). 301 and 302 turn a POST into a
 /// GET, 303 turns anything but HEAD into a GET. Server certificates get the platform's default
 /// validation, which cannot be switched off; answers are never decompressed.
 /// </remarks>
@@ -21,6 +22,7 @@ public sealed class WebRequest : IDisposable
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
     private const int BlockSize = 64 * 1024;
+    private const int MaxTimerSeconds = int.MaxValue / 1000;
 
     // A local read runs on its pool thread from start to end, so larger blocks only cut the steps.
     private const int LocalBlockSize = 1024 * 1024;
@@ -122,7 +124,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The request finished with <see cref="WebRequestResult.ConnectionError"/>.</summary>
     public bool IsConnectionError => result == WebRequestResult.ConnectionError;
 
-    /// <summary>The request finished with <see cref="WebRequestResult.ProtocolError"/> (status 400 or above).</summary>
+    /// <summary>The request finished with <see cref="WebRequestResult.ProtocolError"/> (status 400 or above, or a redirect not followed).</summary>
     public bool IsProtocolError => result == WebRequestResult.ProtocolError;
 
     /// <summary>The HTTP status of the answer once its headers arrived (200 for a local file read); 0 without an answer.</summary>
@@ -193,7 +195,8 @@ public sealed class WebRequest : IDisposable
             cancellation = new CancellationTokenSource();
             if (timeoutSeconds > 0)
             {
-                cancellation.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+                // The timer counts milliseconds in 32 bits; a longer time-out (weeks) is armed at its longest.
+                cancellation.CancelAfter(TimeSpan.FromSeconds(Math.Min(timeoutSeconds, MaxTimerSeconds)));
             }
         }
 
@@ -315,7 +318,13 @@ public sealed class WebRequest : IDisposable
             }
         }
 
-        return (int)response.StatusCode >= 400
+        var status = (int)response.StatusCode;
+        if (HttpTransport.IsRedirect(status))
+        {
+            return (WebRequestResult.ProtocolError, HttpTransport.UnfollowedRedirect(response));
+        }
+
+        return status >= 400
             ? (WebRequestResult.ProtocolError, NetErrors.StatusLine(response))
             : (WebRequestResult.Success, "");
     }

@@ -93,6 +93,17 @@ public sealed class BlockingHttpRequestTests : IDisposable
         Assert.Equal(404, notFound.StatusCode);
         Assert.Equal($"The server answered HTTP/1.1 404 Not Found for {server.Url("/missing")}", notFound.Message);
 
+        // A redirect the client does not follow is not the file asked for.
+        server.Map("/moved", context =>
+        {
+            context.Response.Redirect("ftp://127.0.0.1/file.zip");
+            return Task.CompletedTask;
+        });
+        using var moved = new BlockingHttpRequest(server.Url("/moved"));
+        var redirect = Assert.Throws<WebFailureException>(() => moved.GetResponse());
+        Assert.Equal(302, redirect.StatusCode);
+        Assert.Equal($"The server answered HTTP/1.1 302 Found: the redirect to ftp://127.0.0.1/file.zip is not followed for {server.Url("/moved")}", redirect.Message);
+
         using var refused = new BlockingHttpRequest($"http://127.0.0.1:{LoopbackServer.UnusedPort()}/x");
         var noConnection = Assert.Throws<WebFailureException>(() => refused.GetResponse());
         Assert.Equal(0, noConnection.StatusCode);

@@ -169,6 +169,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.InRange(DateTime.UtcNow - started, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(8));
     }
 
+    [Fact]
+    public void A_time_out_longer_than_the_timer_can_count_still_lets_the_request_run()
+    {
+        using var request = WebRequest.Get(server.Url("/echo"));
+        request.TimeoutSeconds = int.MaxValue;
+
+        request.SendAndWait(app);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("GET:", request.ResponseText);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/x", "Unsupported protocol in 'ftp://127.0.0.1/x'")]
     [InlineData("http:///nohost", "Malformed URL 'http:///nohost'")]
@@ -211,6 +223,32 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(final.Header("Token"));
         Assert.Equal("bytes=0-", final.Header("Range"));
         Assert.Equal("agent", final.Header("User-Agent"));
+    }
+
+    [Fact]
+    public void A_redirect_the_client_does_not_follow_is_a_protocol_error_and_leaves_a_kept_file_alone()
+    {
+        server.Map("/moved", context =>
+        {
+            context.Response.Headers.Location = "ftp://127.0.0.1/file.zip";
+            return LoopbackServer.WriteAsync(context, "<html>moved</html>"u8.ToArray(), 302);
+        });
+        using var inMemory = WebRequest.Get(server.Url("/moved")).SendAndWait(app);
+        var file = Path.Combine(app.Root, "partial.bin");
+        File.WriteAllText(file, "partial");
+        using var toFile = WebRequest.Get(server.Url("/moved"));
+        toFile.Download = new FileDownloadTarget(file, append: true) { KeepFileOnErrorStatus = true, AppendOnlyPartialContent = true };
+        toFile.SendAndWait(app);
+
+        foreach (var request in new[] { inMemory, toFile })
+        {
+            Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+            Assert.Equal(302, request.ResponseCode);
+            Assert.Equal("HTTP/1.1 302 Found: the redirect to ftp://127.0.0.1/file.zip is not followed", request.Error);
+        }
+
+        Assert.Equal("<html>moved</html>", inMemory.ResponseText);
+        Assert.Equal("partial", File.ReadAllText(file));
     }
 
     [Fact]

@@ -231,6 +231,29 @@ public sealed class DownloadMatrixTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllModes))]
+    public void A_redirect_that_leads_nowhere_is_never_taken_for_the_file(DownloadMode mode)
+    {
+        // A 302 with a page and no location: the client cannot follow it, and the page is not the file.
+        var file = rig.Server.Serve(FilePath, content);
+        file.HeadScript = Enumerable.Repeat(FaultAnswer.Error(302), 10).ToArray();
+        file.GetScript = Enumerable.Repeat(FaultAnswer.Error(302), 10).ToArray();
+        var unit = Unit(mode, file);
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        if (mode != DownloadMode.Sync)
+        {
+            Assert.Contains("302", outcome.Error);
+        }
+
+        Assert.False(File.Exists(unit.savePath));
+        var temp = TempOf(unit);
+        Assert.True(!File.Exists(temp) || new FileInfo(temp).Length == 0, "The redirect page was written into the temporary file.");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllModes))]
     public void Error_statuses_then_success_are_retried_by_the_routines_after_three_seconds(DownloadMode mode)
     {
         var file = rig.Server.Serve(FilePath, content);
