@@ -227,7 +227,8 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         }
     }
 
-    /// <summary>Refuses a missing unit, a unit or target path already admitted, and (when asked) a unit waiting for a re-download.</summary>
+    /// <summary>Refuses a missing unit, a unit or target path already admitted or still being written, and (when asked)
+    /// a unit waiting for a re-download.</summary>
     private bool AdmitDownload(DownloadUnit? info, bool AutoDownloadAfterErrorCheck)
     {
         if (info == null)
@@ -237,6 +238,14 @@ public class DownloadManager : MonoSingleton<DownloadManager>
 
         if (allJob.ContainsKey(info) || allJob.Keys.Any(unit => unit.savePath == info.savePath))
         {
+            return false;
+        }
+
+        // A job taken out by RemoveAllList may still be writing the file's temporary copy: a second job
+        // on it would mix both downloads and could move the other's half into place as complete.
+        if (runningJobs.Keys.Concat(routineJobs.Keys).Any(unit => unit.savePath == info.savePath))
+        {
+            Log.Error("DownloadManager: " + info.savePath + " is still being downloaded by a removed job; the new unit is refused until that job has reported.");
             return false;
         }
 

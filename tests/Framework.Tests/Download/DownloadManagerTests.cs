@@ -73,6 +73,35 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(2, file.GetCount);
     }
 
+    [Theory]
+    [InlineData(DownloadMode.HandlerFile)]
+    [InlineData(DownloadMode.Direct)]
+    [InlineData(DownloadMode.Async)]
+    public void A_unit_for_a_file_a_removed_job_is_still_writing_is_refused_until_that_job_has_reported(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.GetScript = [FaultAnswer.StallAfter(20_000)];
+        var first = rig.Unit(FilePath, name: "config");
+        first.readWriteTimeOut = 3;
+        first.downErrorCount = 1;
+        DownloadRig.Start(mode, first);
+        // In wall time: the first job is mid-body, its temporary file half written.
+        Assert.True(rig.App.WaitUntil(() => file.BodyBytesSent >= 20_000));
+
+        DownloadRig.Manager.RemoveAllList("config");
+        var second = rig.Unit(FilePath, name: "config");
+        DownloadRig.Start(mode, second);
+        Assert.True(rig.App.WaitUntil(() => rig.Finals(first).Any(), TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("error", Assert.Single(rig.Finals(first)).Kind);
+        Assert.Empty(rig.Finals(second));
+        Assert.Contains(rig.App.Logs.Entries, e => e.Message.Contains("is still being downloaded by a removed job"));
+
+        DownloadRig.Manager.RemoveAllList("config");
+        Assert.True(rig.Download(mode, second).Completed);
+        Assert.Equal(content, File.ReadAllBytes(second.savePath!));
+    }
+
     [Fact]
     public void ClearAllList_lets_any_target_in_again_and_RemoveAllList_on_an_empty_manager_does_nothing()
     {
