@@ -76,7 +76,16 @@ public sealed class PlayerHost
         // Pays the HTTP client's start-up while the app is laid out, not within the boot's frames.
         _ = HttpWarmUp.Start();
         var environment = EnvironmentFor(options, Directory.GetCurrentDirectory());
-        Directory.CreateDirectory(environment.PersistentDataPath);
+        try
+        {
+            Directory.CreateDirectory(environment.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"player: cannot make the data folder {environment.PersistentDataPath}: {e.Message}");
+            return ExitFailed;
+        }
+
         EngineLoop.Reset();
         AppInfo.Configure(environment);
         try

@@ -35,4 +35,19 @@ public class PlayerHostTests
         Assert.Equal(5, FrameCounter.Updates);
         Assert.True(Directory.Exists(PlayerHost.EnvironmentFor(options, app.Root).PersistentDataPath));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_ends_the_run_with_the_failure_code_and_the_reason()
+    {
+        using var app = new TestApp();
+        var notAFolder = Path.Combine(app.Root, "file");
+        File.WriteAllText(notAFolder, "");
+        var options = PlayerOptions.Parse(["--headless", "--frames", "1", "--data-dir", notAFolder]);
+        var errors = new StringWriter();
+
+        var exit = new PlayerHost(options, _ => { }).Run(errors);
+
+        Assert.Equal(PlayerHost.ExitFailed, exit);
+        Assert.StartsWith("player: cannot make the data folder " + notAFolder, errors.ToString());
+    }
 }

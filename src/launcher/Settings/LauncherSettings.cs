@@ -39,4 +39,18 @@ public static class LauncherSettings
 
     /// <summary>Back to the shipped defaults.</summary>
     public static void Reset() => Settings.Reset();
+
+    /// <summary>Checks the settings that are not free text, so that a bad value is refused where it is
+    /// configured rather than met in the middle of a boot.</summary>
+    /// <exception cref="FormatException">A setting does not have its form.</exception>
+    public static void Validate()
+    {
+        if (AssemblyKey.Length == 0)
+        {
+            throw new FormatException($"Launcher setting {AssemblyKeyName} must not be empty.");
+        }
+
+        _ = HotUpdateInfo.isLocalDebug;
+        _ = HotUpdateInfo.ConfigDownloadMode;
+    }
 }

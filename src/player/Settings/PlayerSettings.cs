@@ -23,7 +23,9 @@ public static class PlayerSettings
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>Back to the defaults, then the file's overrides.</summary>
-    /// <exception cref="PlayerSettingsException">The file cannot be read, is not such an object, or names an unknown setting.</exception>
+    /// <exception cref="PlayerSettingsException">The file cannot be read, is not such an object, names an unknown
+    /// setting, or gives a setting a value of the wrong form (a key of the wrong length, a flag that is not
+    /// "true" or "false", a mode that is not a number).</exception>
     public static void Apply(string path)
     {
         LauncherSettings.Reset();
@@ -51,6 +53,9 @@ public static class PlayerSettings
 
                 apply(section.Value.GetRawText());
             }
+
+            LauncherSettings.Validate();
+            FrameworkSettings.Validate();
         }
         catch (Exception e) when (e is PlayerSettingsException or JsonException or FormatException or ArgumentException or IOException
                                        or UnauthorizedAccessException)

@@ -55,6 +55,12 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("""{ "launcher": { "TesterDeviceIds": 5 } }""", "must be a JSON text")]
     [InlineData("""[ "launcher" ]""", "must hold a JSON object")]
     [InlineData("""{ "launcher": """, "not valid JSON")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x", "AssemblyKey": "" } }""", "AssemblyKey must not be empty")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x", "IsLocalDebug": "yes" } }""", "IsLocalDebug must be \"true\" or \"false\", not \"yes\"")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x", "ConfigDownloadMode": "x" } }""", "ConfigDownloadMode must be an integer")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AesKey": "too short" } }""", "AesKey must be 32 bytes in UTF-8, not 9")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AesIV": "0123456789abcdef0" } }""", "AesIV must be 16 bytes in UTF-8, not 17")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AssetBundleKey": "" } }""", "AssetBundleKey must not be empty")]
     public void A_faulty_file_is_refused_naming_the_fault_and_none_of_its_overrides_stay(string text, string message)
     {
         File.WriteAllText(file, text);

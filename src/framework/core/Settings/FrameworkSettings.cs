@@ -49,4 +49,26 @@ public static class FrameworkSettings
 
     /// <summary>Back to the shipped defaults.</summary>
     public static void Reset() => Settings.Reset();
+
+    /// <summary>Checks the keys' forms, so that a bad value is refused where it is configured rather than met
+    /// later, in the middle of a bundle read or a decryption.</summary>
+    /// <exception cref="FormatException">A key has the wrong length.</exception>
+    public static void Validate()
+    {
+        RequireBytes(AesKeyName, 32);
+        RequireBytes(AesIVName, 16);
+        if (AssetBundleKey.Length == 0)
+        {
+            throw new FormatException($"The framework setting {AssetBundleKeyName} must not be empty.");
+        }
+    }
+
+    private static void RequireBytes(string name, int length)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(Get(name));
+        if (bytes != length)
+        {
+            throw new FormatException($"The framework setting {name} must be {length} bytes in UTF-8, not {bytes}.");
+        }
+    }
 }
