@@ -67,5 +67,10 @@ public static class Program
             errors.WriteLine($"BundleBuilder: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"BundleBuilder: cannot write the bundles into {positional[1]}: {e.Message}");
+            return 1;
+        }
     }
 }

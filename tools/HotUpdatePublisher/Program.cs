@@ -12,11 +12,16 @@ public static class Program
         "usage: HotUpdatePublisher ASSEMBLY.dll CDN-FOLDER --origin URL [--name NAME] [--version V] [--key KEY]\n" +
         "                          [--country CODES] [--percent P] [--next-use] [--tester-dll TESTER.dll]\n" +
         "  Writes the scrambled assembly, its archive and the configuration under CDN-FOLDER/prod/hotfix_android.\n" +
-        "  URL is the CDN origin the rows' download addresses start with. --country (default ALL), --percent\n" +
+        "  URL is the CDN origin the rows' download addresses start with. --country (ALL, the default, or\n" +
+        "  upper-case region codes joined by '#', such as US#CA), --percent\n" +
         "  (default 100) and --next-use shape the normal row; --tester-dll adds a tester row for every country.\n" +
         "  NAME and V default to the assembly's name and the launcher's expected version; KEY to the launcher's key.";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    // The launcher compares region codes exactly and knows "ALL" in capitals only: "us" would match no device.
+    private static bool IsCountryList(string value) =>
+        value.Split('#').All(code => code.Length > 0 && code.All(c => char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c)));
 
     /// <summary>Runs the tool; 0 on success, 1 when publishing failed, 2 for bad arguments.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -48,7 +53,7 @@ public static class Program
                     testerDll = value;
                     i++;
                     break;
-                case "--country" when value != null:
+                case "--country" when value != null && IsCountryList(value):
                     country = value;
                     i++;
                     break;
@@ -114,6 +119,11 @@ public static class Program
         catch (PublishException e)
         {
             errors.WriteLine($"HotUpdatePublisher: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"HotUpdatePublisher: cannot publish into {positional[1]}: {e.Message}");
             return 1;
         }
     }

@@ -144,6 +144,7 @@ public sealed class BundleBuilderTests : IDisposable
         { Bundle("a", Texture("\"png\": \"loadhotfix.png\", \"sprites\": [ { \"name\": \"s\", \"rect\": [0, 0, 8] } ]")), "\"rect\" as 4 numbers" },
         { Bundle("a", Texture("\"png\": \"loadhotfix.png\", \"sprits\": []")), "sprits" },
         { Bundle("a", "\"assets\": [ { \"type\": \"sound\", \"name\": \"x\" } ]"), "sound" },
+        { "null", "without null" },
     };
 
     [Theory]
@@ -176,6 +177,13 @@ public sealed class BundleBuilderTests : IDisposable
         File.WriteAllText(description, $"{{ \"bundles\": [ {Bundle("a", "\"dependencies\": [\"zz\"]")} ] }}");
         Assert.Equal(1, global::BundleBuilder.Program.Run(new[] { description, output }, outText, errText));
         Assert.Contains("BundleBuilder: The bundle dependencies cannot be built", errText.ToString());
+
+        // An output folder that cannot be made, under a file.
+        File.WriteAllText(description, Description);
+        var notAFolder = Path.Combine(app.Root, "a-file");
+        File.WriteAllText(notAFolder, "");
+        Assert.Equal(1, global::BundleBuilder.Program.Run(new[] { description, Path.Combine(notAFolder, "out") }, outText, errText));
+        Assert.Contains("BundleBuilder: cannot write the bundles into " + Path.Combine(notAFolder, "out"), errText.ToString());
     }
 
     private AssetBundle Load(string bundleName)

@@ -181,6 +181,8 @@ public sealed class HotUpdatePublicationTests : IDisposable
         { "short key", t => t.Options([new() { AssemblyPath = t.normalDll }]) with { Key = "short" } },
         { "country over two lines", t => t.Options([new() { AssemblyPath = t.normalDll, Country = "US\nDE" }]) },
         { "country with spaces around", t => t.Options([new() { AssemblyPath = t.normalDll, Country = " US" }]) },
+        { "name that is a path", t => t.Options([new() { AssemblyPath = t.normalDll }]) with { AssemblyName = "../../escaped", Version = 25 } },
+        { "name of dots", t => t.Options([new() { AssemblyPath = t.normalDll }]) with { AssemblyName = "..", Version = 25 } },
     };
 
     [Theory]
@@ -226,6 +228,8 @@ public sealed class HotUpdatePublicationTests : IDisposable
     [InlineData(2, new[] { "a.dll", "cdn" })] // no origin
     [InlineData(2, new[] { "a.dll", "cdn", "--origin", "http://h/", "--percent", "many" })]
     [InlineData(2, new[] { "a.dll", "cdn", "--origin", "http://h/", "--bogus" })]
+    [InlineData(2, new[] { "a.dll", "cdn", "--origin", "http://h/", "--country", "us" })]
+    [InlineData(2, new[] { "a.dll", "cdn", "--origin", "http://h/", "--country", "US#" })]
     [InlineData(1, new[] { "missing.dll", "cdn", "--origin", "http://h/" })]
     public void The_command_line_exits_2_for_bad_arguments_and_1_when_publishing_fails(int expected, string[] args)
     {
@@ -235,6 +239,19 @@ public sealed class HotUpdatePublicationTests : IDisposable
 
         Assert.Equal(expected, code);
         Assert.Contains(expected == 2 ? "usage: HotUpdatePublisher ASSEMBLY.dll CDN-FOLDER" : "HotUpdatePublisher: Cannot read the assembly", errors.ToString());
+    }
+
+    [Fact]
+    public void The_command_line_exits_1_when_the_cdn_folder_cannot_be_written()
+    {
+        var notAFolder = Path.Join(work, "a-file");
+        File.WriteAllText(notAFolder, "");
+        var errors = new StringWriter();
+
+        var code = Program.Run([normalDll, notAFolder, "--origin", Origin], new StringWriter(), errors);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("HotUpdatePublisher: cannot publish into " + notAFolder, errors.ToString());
     }
 
     private PublishOptions Options(IReadOnlyList<HotUpdateRelease> releases) =>

@@ -61,6 +61,11 @@ public sealed class BundleDescription
             throw new BundleBuildException("The description is empty (null).");
         }
 
+        if (description.Bundles == null || description.Bundles.Contains(null!))
+        {
+            throw new BundleBuildException("The description's \"bundles\" must be a list of bundle objects, without null.");
+        }
+
         description.BaseFolder = baseFolder;
         return description;
     }

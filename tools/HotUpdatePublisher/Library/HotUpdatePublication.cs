@@ -49,6 +49,7 @@ public static class HotUpdatePublication
 
         var builds = releases.Select(r => (Release: r, Bytes: ReadAssembly(r.AssemblyPath, out var name), Name: name)).ToList();
         var assemblyName = options.AssemblyName ?? builds[0].Name;
+        CheckAssemblyName(assemblyName);
         var version = options.Version ?? ExpectedVersion(assemblyName);
         var folder = Path.Join(options.CdnRoot, ConfigFolder);
         var rows = new List<PublishedRow>();
@@ -74,6 +75,15 @@ public static class HotUpdatePublication
 
     /// <summary>The path of the launcher's development-mode configuration address, relative to the CDN root.</summary>
     public static string DevelopmentConfigPath() => new Uri(HotUpdateInfo.LocalConfigUrl).AbsolutePath.TrimStart('/');
+
+    // The name becomes a folder of the CDN and the start of the row key: a plain name, no path.
+    private static void CheckAssemblyName(string name)
+    {
+        if (name.Length == 0 || name.Trim('.').Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+        {
+            throw new PublishException($"The assembly name must be a plain name of letters, digits, '.', '_' and '-': '{name}'.");
+        }
+    }
 
     private static string CheckOrigin(string origin)
     {
