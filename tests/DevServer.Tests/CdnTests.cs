@@ -34,6 +34,17 @@ public sealed class CdnTests : IDisposable
         Assert.Equal("bytes", Assert.Single(head.Headers.AcceptRanges));
     }
 
+    [Fact]
+    public async Task A_served_folder_whose_name_holds_a_backslash_is_served()
+    {
+        // On Linux a backslash is part of a name, not a separator.
+        root.Write("dev\\cdn/file.bin", Content);
+        using var services = new DevServices(new DevServerOptions { Root = Path.Join(root.Path, "dev\\cdn") });
+        using var client = new HttpClient { BaseAddress = services.Start() };
+
+        Assert.Equal(Content, await client.GetByteArrayAsync("/file.bin"));
+    }
+
     [Theory]
     [InlineData("bytes=0-9", 206, 0, 10)]
     [InlineData("bytes=990-999", 206, 990, 10)]

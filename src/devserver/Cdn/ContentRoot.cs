@@ -11,7 +11,8 @@ internal sealed class ContentRoot
     // Same bound as the usual operating-system limit on links followed while resolving one path.
     private const int MaxLinksFollowed = 40;
 
-    private static readonly char[] Separators = ['/', '\\'];
+    // The file system's own separators: on Linux a backslash is part of a name.
+    private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
