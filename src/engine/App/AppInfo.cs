@@ -95,7 +95,10 @@ public static class AppInfo
 
         try
         {
-            Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false })?.Dispose();
+            // One argument, never split: a URL may hold spaces or quotes.
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(url);
+            Process.Start(start)?.Dispose();
         }
         catch (Exception e)
         {

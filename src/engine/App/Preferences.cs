@@ -125,10 +125,11 @@ public static class Preferences
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? new Stored();
-            strings = stored.Strings;
-            ints = stored.Ints;
+            // Valid JSON may still hold nulls where values belong: those entries are dropped.
+            strings = (stored.Strings ?? new()).Where(p => p.Value != null).ToDictionary(p => p.Key, p => p.Value);
+            ints = stored.Ints ?? new();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // A damaged file must not stop the app: start empty and keep the bad file for inspection.
             Log.Error($"Preferences file {path} is unreadable ({e.Message}); starting with empty preferences.");

@@ -98,6 +98,13 @@ internal static class RoutineRunner
                 return;
             }
 
+            // The step ended its own routine (stopped it, destroyed its object, loaded a new scene): its
+            // stack is already disposed and gone.
+            if (routine.IsDone)
+            {
+                return;
+            }
+
             if (!advanced)
             {
                 routine.Stack.Pop();

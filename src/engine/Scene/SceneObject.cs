@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.Frames;
 
 namespace Engine.Scene;
@@ -111,7 +112,16 @@ public sealed class SceneObject
         component.SceneObject = this;
         components.Add(component);
         SceneGraph.RegisterComponent(component);
-        component.RunCreateHook();
+        try
+        {
+            component.RunCreateHook();
+        }
+        catch (Exception e)
+        {
+            // Like every other hook: logged, and the component stays as far as it got.
+            Log.Exception(e);
+        }
+
         return component;
     }
 

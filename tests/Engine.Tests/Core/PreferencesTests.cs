@@ -58,6 +58,21 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(3, Preferences.GetInt("launches"));
     }
 
+    [Theory]
+    [InlineData("""{ "Strings": null, "Ints": null }""")]
+    [InlineData("""{ "Strings": { "gone": null, "kept": "yes" } }""")]
+    public void A_file_with_nulls_where_values_belong_keeps_preferences_working(string text)
+    {
+        File.WriteAllText(Preferences.FilePath, text);
+        AppInfo.Configure(app.Environment);
+
+        Assert.Equal("fallback", Preferences.GetString("gone", "fallback"));
+        Assert.False(Preferences.HasKey("gone"));
+        Preferences.SetInt("launches", 1);
+        Assert.Equal(1, Preferences.GetInt("launches"));
+        Assert.Equal(text.Contains("kept") ? "yes" : "", Preferences.GetString("kept"));
+    }
+
     [Fact]
     public void Delete_removes_a_key_of_either_kind()
     {

@@ -236,4 +236,60 @@ public sealed class RoutineTests : IDisposable
         var released = how == "stopped" ? 0 : 1;
         Assert.Equal(new[] { $"inner released@{released}", $"outer released@{released}" }, journal);
     }
+
+    [Theory]
+    [InlineData("stops every routine", false)]
+    [InlineData("stops itself", false)]
+    [InlineData("destroys its object at once", false)]
+    [InlineData("loads a new scene", false)]
+    [InlineData("stops every routine", true)]
+    [InlineData("destroys its object at once", true)]
+    public void A_step_that_ends_its_own_routine_ends_it_and_the_frame_goes_on(string how, bool inFirstStep)
+    {
+        Routine? self = null;
+        IEnumerator Ending()
+        {
+            if (!inFirstStep)
+            {
+                yield return null;
+            }
+
+            switch (how)
+            {
+                case "stops every routine":
+                    host.StopAllRoutines();
+                    break;
+                case "stops itself":
+                    self!.Stop();
+                    break;
+                case "destroys its object at once":
+                    SceneObject.DestroyImmediate(host.SceneObject);
+                    break;
+                default:
+                    SceneGraph.LoadNewScene();
+                    break;
+            }
+
+            Mark("ended");
+        }
+
+        var later = new SceneObject("Later");
+        later.KeepAcrossSceneLoads();
+        later.AddComponent<Recorder>().StartRoutine(Frames());
+        IEnumerator Frames()
+        {
+            while (true)
+            {
+                Mark("other");
+                yield return null;
+            }
+        }
+
+        self = host.StartRoutine(Ending());
+        app.RunFrames(2);
+
+        Assert.True(self.IsDone);
+        Assert.Contains(inFirstStep ? "ended@0" : "ended@1", journal);
+        Assert.Contains("other@2", journal);
+    }
 }

@@ -96,6 +96,28 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(new[] { "before", "created", "after" }, journal);
     }
 
+    [Fact]
+    public void A_creation_hook_that_throws_is_logged_and_the_add_gives_the_component_as_every_other_hook_failure_would()
+    {
+        var holder = new SceneObject("Holder");
+
+        var added = holder.AddComponent<FailingCreation>();
+
+        Assert.Same(added, holder.GetComponent<FailingCreation>());
+        Assert.Contains(app.Logs.MessagesAt(Engine.Logging.LogLevel.Error), m => m.Contains("creation failed"));
+        app.RunFrames(2);
+        Assert.Equal(2, added.Updates);
+    }
+
+    private sealed class FailingCreation : Component
+    {
+        public int Updates { get; private set; }
+
+        protected override void OnCreate() => throw new InvalidOperationException("creation failed");
+
+        protected override void Update() => Updates++;
+    }
+
     private sealed class CreationProbe : Component
     {
         public static List<string>? Journal { get; set; }
