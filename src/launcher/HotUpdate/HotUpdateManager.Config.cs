@@ -268,8 +268,8 @@ public partial class HotUpdateManager
 
         try
         {
-            RequireColumns(row, "Country", "Percent", "NextUse", "SHA", "Url");
-            var countryPasses = HotUpdateInfo.CheckCountry(row["Country"]);
+            RequireColumns(table, "Country", "Percent", "NextUse", "SHA", "Url");
+            var countryPasses = HotUpdateInfo.CheckCountry(ValueOrEmpty(row, "Country"));
             var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, row.GetIntForKey("Percent"));
             if (!countryPasses || !percentPasses)
             {
@@ -293,16 +293,19 @@ public partial class HotUpdateManager
         }
     }
 
-    private static void RequireColumns(HotCSVDataObject row, params string[] columns)
+    private static void RequireColumns(HotCSVTable table, params string[] columns)
     {
         foreach (var column in columns)
         {
-            if (!row.HasColumn(column))
+            if (!table.AtrributeKeys.Contains(column, StringComparer.Ordinal))
             {
-                throw new FormatException("it has no " + column + " column");
+                throw new FormatException("the configuration has no " + column + " column");
             }
         }
     }
+
+    // A row ending in empty fields is shorter than the header: "no country" is the common case of it.
+    private static string ValueOrEmpty(HotCSVDataObject row, string column) => row.HasColumn(column) ? row[column] : "";
 
     /// <summary>Starts one download attempt of the archive of <paramref name="dllName"/> with its 60-second time-out.</summary>
     private void NetDownloadDll(string downloadURL, string dllName)

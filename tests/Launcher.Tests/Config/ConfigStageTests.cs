@@ -331,6 +331,19 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Contains(Event("gga_download_hu_config_success"), app.Events());
     }
 
+    [Fact]
+    public void An_empty_country_in_the_last_column_passes_every_device()
+    {
+        // A spreadsheet's export: the empty last field leaves the row one field short of the header.
+        var (sha, url) = app.PublishArchive("newer");
+        app.Cdn.MapText(ConfigPath, $"DllKey,Percent,NextUse,SHA,Url,Country\nGameMain_25,100,0,{sha},{url},");
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry("newer") }, app.EntriesRun());
+        Assert.DoesNotContain(app.Errors(), e => e.Contains("Country", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("\n\n")]
