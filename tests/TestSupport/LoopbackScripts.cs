@@ -29,7 +29,18 @@ public static class LoopbackScripts
                 return;
             }
 
-            await LoopbackServer.WriteAsync(context, Encoding.UTF8.GetBytes(answer.Body), answer.Status, answer.ContentType);
+            var body = Encoding.UTF8.GetBytes(answer.Body);
+            if (answer.CutsBody)
+            {
+                context.Response.StatusCode = answer.Status;
+                context.Response.ContentLength = body.Length + 100;
+                await context.Response.Body.WriteAsync(body);
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            }
+
+            await LoopbackServer.WriteAsync(context, body, answer.Status, answer.ContentType);
         });
     }
 

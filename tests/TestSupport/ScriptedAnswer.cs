@@ -11,6 +11,11 @@ public sealed record ScriptedAnswer(int Status, string Body = "", string Content
 
     public static ScriptedAnswer Stall() => new(0) { Stalls = true };
 
+    /// <summary>Sends the status, a length 100 bytes beyond the body and the body, then cuts the connection.</summary>
+    public bool CutsBody { get; init; }
+
+    public static ScriptedAnswer Cut(int status, string body) => new(status, body) { CutsBody = true };
+
     /// <summary>An error page the way web servers send one.</summary>
     public static ScriptedAnswer Html(int status) =>
         new(status, $"<html><body><h1>{status}</h1></body></html>", "text/html; charset=utf-8");

@@ -70,6 +70,13 @@ internal sealed class RequestSender
         }
     }
 
+    /// <summary>
+    /// The status a record gets from an attempt: the answer's code, or 0 when no complete answer came (the
+    /// connection broke or timed out, even after the headers said 200), so a cut body never passes for one.
+    /// </summary>
+    public static System.Net.HttpStatusCode StatusOf(Engine.Net.WebRequest request) =>
+        request.IsConnectionError ? 0 : (System.Net.HttpStatusCode)request.ResponseCode;
+
     /// <summary>The attempt's time-out: whole seconds, and never below one (zero would mean none at all).</summary>
     public static int TimeoutSeconds(float timeout) =>
         timeout >= 1 ? (int)Math.Min(timeout, MaxTimeoutSeconds) : 1;

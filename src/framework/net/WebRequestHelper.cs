@@ -29,7 +29,7 @@ public class WebRequestHelper : MonoSingleton<WebRequestHelper>
 
     private static void OnAttemptFinished(HttpReqInfo info, HttpReqCallBack? callback, Engine.Net.WebRequest request)
     {
-        info.StatusCode = (HttpStatusCode)request.ResponseCode;
+        info.StatusCode = RequestSender.StatusOf(request);
         if (info.StatusCode != HttpStatusCode.OK)
         {
             Log.Info(nameof(WebRequestHelper) + " " + string.Format(CultureInfo.InvariantCulture, "{0} -- {1} -- {2}",

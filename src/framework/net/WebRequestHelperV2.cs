@@ -98,7 +98,7 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
             return;
         }
 
-        info.StatusCode = (HttpStatusCode)request.ResponseCode;
+        info.StatusCode = RequestSender.StatusOf(request);
         if (request.Result != WebRequestResult.Success || request.IsConnectionError || request.IsProtocolError)
         {
             QVGFHelper.DebugLog(Tag, request.Result + " : " + info.Url);

@@ -114,6 +114,7 @@ public sealed class AesHelperTests : IDisposable
 
     [Theory]
     [InlineData("AesKey", "too-short", "Decrypt err ")]
+    [InlineData("AesKey", "0123456789abcdef", "Decrypt err ")]
     [InlineData("AesIV", "0123456789abcdef0", "Decrypt err ")]
     public void A_wrong_sized_setting_is_reported_as_a_failed_call(string name, string value, string prefix)
     {

@@ -124,6 +124,31 @@ public sealed class CatchableEnumeratorTests : IDisposable
         Assert.True(routine.IsDone);
     }
 
+    private IEnumerator Guarded(string name, object? nested = null)
+    {
+        try
+        {
+            yield return nested;
+            yield return null;
+            events.Add(name + " ran on");
+        }
+        finally
+        {
+            events.Add(name + " released");
+        }
+    }
+
+    [Fact]
+    public void AWrappedRoutineCutShortOrEndedByItsChildsFailureRunsItsFinallyBlocks()
+    {
+        var stopped = host.StartRoutine(new CatchableEnumerator(Guarded("stopped")));
+        stopped.Stop();
+        host.StartRoutine(new CatchableEnumerator(Guarded("parent", Steps(2, failAt: 1)), () => events.Add("parent callback")));
+        app.RunFrames(3);
+
+        Assert.Equal(new[] { "stopped released", "parent released", "parent callback" }, events);
+    }
+
     [Fact]
     public void BoundCallbacksRunInTheOrderTheyWereBound()
     {

@@ -137,6 +137,22 @@ public sealed class WebRequestHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_200_whose_body_breaks_off_is_status_0_not_an_empty_answer()
+    {
+        server.MapScript(Path, ScriptedAnswer.Cut(200, "part"));
+        var info = Record(server.Url(Path));
+        info.Response = "before";
+
+        SendAndRun(info);
+
+        Assert.Equal(2, calls.Count);
+        Assert.Equal((HttpStatusCode)0, info.StatusCode);
+        Assert.Equal("before", info.Response);
+        var line = InfoLines().Single();
+        Assert.StartsWith("WebRequestHelper 200 -- ConnectionError -- ", line[line.IndexOf("WebRequestHelper ", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
     public void The_attempt_time_out_is_the_record_time_out_in_whole_seconds()
     {
         server.MapScript(Path, ScriptedAnswer.Stall());

@@ -128,6 +128,8 @@ public sealed class WebRequestHelperV2Tests : IDisposable
         // An error answer's body never becomes the response; the last answer without error stays.
         { 1, new[] { new ScriptedAnswer(201, "created"), ScriptedAnswer.Html(404) }, 2, HttpStatusCode.NotFound, "created" },
         { 2, new[] { ScriptedAnswer.Html(404) }, 3, HttpStatusCode.NotFound, "" },
+        // A 200 whose body breaks off is no answer: status 0, and the earlier text is not taken for its body.
+        { 1, new[] { new ScriptedAnswer(201, "created"), ScriptedAnswer.Cut(200, "part") }, 2, (HttpStatusCode)0, "created" },
     };
 
     [Theory]

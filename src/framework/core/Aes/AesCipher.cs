@@ -42,18 +42,15 @@ internal static class AesCipher
                 $"The framework setting {FrameworkSettings.AesIVName} must be 16 bytes in UTF-8, not {iv.Length}.");
         }
 
-        var aes = Aes.Create();
-        try
+        // AES-256 only: the platform would take a 16- or 24-byte key as AES-128 or AES-192 without a word.
+        if (key.Length != 32)
         {
-            aes.Key = key;
-        }
-        catch (CryptographicException)
-        {
-            aes.Dispose();
             throw new CryptographicException(
                 $"The framework setting {FrameworkSettings.AesKeyName} must be 32 bytes in UTF-8, not {key.Length}.");
         }
 
+        var aes = Aes.Create();
+        aes.Key = key;
         return aes;
     }
 }

@@ -6,9 +6,10 @@ namespace QVGameFramework.Core;
 /// <summary>
 /// Wraps a routine so that an error in one of its steps, or in a routine it waits for, is logged,
 /// calls the bound callbacks and ends the routine normally, where the engine would drop it
-/// silently. Main thread only.
+/// silently. Releasing the wrapper (the engine does so for a routine cut short) releases the wrapped
+/// routine, so its finally blocks run. Main thread only.
 /// </summary>
-public class CatchableEnumerator : IEnumerator
+public class CatchableEnumerator : IEnumerator, IDisposable
 {
     private readonly IEnumerator routine;
     private readonly List<Action> exceptionCallback = new();
@@ -35,6 +36,8 @@ public class CatchableEnumerator : IEnumerator
     {
         if (childFailed)
         {
+            // This routine ends without another step: its finally blocks run now.
+            Dispose();
             CallExceptionCallbacks();
             return false;
         }
@@ -49,9 +52,13 @@ public class CatchableEnumerator : IEnumerator
         }
 
         // Outside the catch: a failing callback is not ours to swallow.
+        Dispose();
         CallExceptionCallbacks();
         return false;
     }
+
+    /// <summary>Releases the wrapped routine.</summary>
+    public void Dispose() => (routine as IDisposable)?.Dispose();
 
     /// <summary>The last yielded value; a routine waited for is wrapped so its failure ends this one too.</summary>
     public object? Current
