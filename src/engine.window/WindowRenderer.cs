@@ -42,6 +42,7 @@ public sealed class WindowRenderer : IRenderer, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         screenshotPath = Path.GetFullPath(path);
         ScreenshotError = null;
+        LastScreenshot = null;
     }
 
     public void Render()
@@ -158,6 +159,9 @@ public sealed class WindowRenderer : IRenderer, IDisposable
 
     private void WriteScreenshot(string path)
     {
+        // Written aside and moved into place, so a reader never sees half a picture; the name is this
+        // process's own, so two runs writing one target never share it.
+        var temporary = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             var directory = Path.GetDirectoryName(path);
@@ -167,8 +171,6 @@ public sealed class WindowRenderer : IRenderer, IDisposable
             }
 
             var png = CaptureScreenPng();
-            // Written aside and moved into place, so a reader never sees half a picture.
-            var temporary = path + ".tmp";
             File.WriteAllBytes(temporary, png);
             File.Move(temporary, path, overwrite: true);
             LastScreenshot = path;
@@ -176,6 +178,18 @@ public sealed class WindowRenderer : IRenderer, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             ScreenshotError = $"Could not write the screenshot {path}: {e.Message}";
+            TryDelete(temporary);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -129,6 +129,12 @@ public sealed class PlayerHost
                 errors.WriteLine("player: run it on a desktop, under xvfb-run, or pass --headless.");
                 return ExitNoDisplay;
             }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                // The window opened but what it draws with (the UI font) is missing or damaged: a broken install.
+                errors.WriteLine($"player: cannot draw in the window: {e.Message}");
+                return ExitFailed;
+            }
         }
 
         using var stopOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);

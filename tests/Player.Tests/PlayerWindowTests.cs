@@ -75,6 +75,20 @@ public class PlayerWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_exits_1_and_leaves_no_temporary_file()
+    {
+        // The target is a folder: the picture cannot be moved into place.
+        var target = Path.Combine(folder, "shot-folder");
+        Directory.CreateDirectory(target);
+
+        var result = PlayerProcess.RunInWindow(["--frames", "5", "--screenshot", target, "--data-dir", Path.Combine(folder, "app")]);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("Could not write the screenshot " + target, result.Errors);
+        Assert.Empty(Directory.GetFiles(folder, "shot-folder*"));
+    }
+
+    [Fact]
     public void A_bad_option_exits_2_with_the_usage_line()
     {
         var result = PlayerProcess.Run(["--frames", "many"]);

@@ -141,6 +141,13 @@ public class HotUpdateCtrl : Component
             {
                 ShowSprite(sprite);
             }
+
+            if (loadBg.Sprite == null || loadImg.Sprite == null)
+            {
+                // A bundle without the bar's sprites would show the bar as plain blocks.
+                Log.Error($"HotUpdateCtrl: the loading-screen bundle {url} lacks the bar's pictures; the bar stays hidden.");
+                loadBg.SceneObject.SetActive(false);
+            }
         }
         else
         {

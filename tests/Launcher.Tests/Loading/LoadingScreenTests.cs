@@ -129,6 +129,23 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
+    public void A_bundle_without_the_bars_pictures_leaves_the_bar_hidden_instead_of_plain_blocks()
+    {
+        using var app = new LoadingScreenApp(language: SystemLanguage.English);
+        var writer = new AssetBundleWriter("loadhotfix.ab");
+        writer.AddText(new TextAsset("readme", "no pictures"u8.ToArray()));
+        File.WriteAllBytes(app.BundlePath!, QVGameFramework.AssetHelper.PathTools.DecryptAB(writer.ToBytes()));
+
+        var ctrl = app.BuildScene();
+        app.RunToFirstLine();
+
+        Assert.NotNull(ctrl.abObj);
+        Assert.False(ctrl.loadBg.SceneObject.ActiveInHierarchy);
+        Assert.True(ctrl.des.SceneObject.ActiveInHierarchy);
+        Assert.Contains(app.App.Logs.MessagesAt(LogLevel.Error), m => m.Contains("lacks the bar's pictures", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_the_launcher_object_the_screen_shows_a_boot_error_and_logs_why()
     {
         using var app = new LoadingScreenApp();
