@@ -269,6 +269,8 @@ public partial class HotUpdateManager
         try
         {
             RequireColumns(table, "Country", "Percent", "NextUse", "SHA", "Url");
+            // The country alone may be cut off a short row: an empty last field, meaning every country.
+            RequireFields(row, "Percent", "NextUse", "SHA", "Url");
             var countryPasses = HotUpdateInfo.CheckCountry(ValueOrEmpty(row, "Country"));
             var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, row.GetIntForKey("Percent"));
             if (!countryPasses || !percentPasses)
@@ -300,6 +302,17 @@ public partial class HotUpdateManager
             if (!table.AtrributeKeys.Contains(column, StringComparer.Ordinal))
             {
                 throw new FormatException("the configuration has no " + column + " column");
+            }
+        }
+    }
+
+    private static void RequireFields(HotCSVDataObject row, params string[] columns)
+    {
+        foreach (var column in columns)
+        {
+            if (!row.HasColumn(column))
+            {
+                throw new FormatException("it has no " + column + " value");
             }
         }
     }
