@@ -41,21 +41,23 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("A window is already open; one window a process.");
         }
 
-        var noDisplay = DisplayProbe.WhyNoDisplay();
-        if (noDisplay != null)
+        using (DisplayProbe.Hold(out var noDisplay))
         {
-            throw new WindowUnavailableException(noDisplay);
-        }
+            if (noDisplay != null)
+            {
+                throw new WindowUnavailableException(noDisplay);
+            }
 
-        try
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, title);
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
-        {
-            throw new WindowUnavailableException($"The window library could not be loaded: {e.Message}", e);
+            try
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+                Raylib.InitWindow(width, height, title);
+            }
+            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+            {
+                throw new WindowUnavailableException($"The window library could not be loaded: {e.Message}", e);
+            }
         }
 
         if (!Raylib.IsWindowReady())
