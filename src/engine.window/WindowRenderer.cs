@@ -1,14 +1,15 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Files;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Window.Layout;
 using Engine.Window.Text;
 using Engine.Window.Textures;
-using Raylib_cs;
 using EngineColor = Engine.UI.Color;
 using RaylibColor = Raylib_cs.Color;
 using RaylibTexture = Raylib_cs.Texture2D;
+using Raylib_cs;
 
 namespace Engine.Window;
 
@@ -159,9 +160,6 @@ public sealed class WindowRenderer : IRenderer, IDisposable
 
     private void WriteScreenshot(string path)
     {
-        // Written aside and moved into place, so a reader never sees half a picture; the name is this
-        // process's own, so two runs writing one target never share it.
-        var temporary = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             var directory = Path.GetDirectoryName(path);
@@ -170,26 +168,13 @@ public sealed class WindowRenderer : IRenderer, IDisposable
                 Directory.CreateDirectory(directory);
             }
 
-            var png = CaptureScreenPng();
-            File.WriteAllBytes(temporary, png);
-            File.Move(temporary, path, overwrite: true);
+            // The temporary file's name is this process's own, so two runs writing one target never share it.
+            ReplacingFile.WriteAllBytes(path, CaptureScreenPng(), $".{Environment.ProcessId}.tmp");
             LastScreenshot = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             ScreenshotError = $"Could not write the screenshot {path}: {e.Message}";
-            TryDelete(temporary);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Files;
 
 namespace Device.Sdk;
 
@@ -50,9 +51,7 @@ internal sealed class DeviceIdentity
         // Sixteen hex digits, the shape of an Android device identifier.
         var created = RandomNumberGenerator.GetHexString(16, lowercase: true);
         Directory.CreateDirectory(folder);
-        var temporary = FilePath + ".tmp";
-        File.WriteAllText(temporary, created);
-        File.Move(temporary, FilePath, overwrite: true);
+        ReplacingFile.WriteAllText(FilePath, created);
         return created;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Files;
 using Engine.Logging;
 
 namespace Engine.App;
@@ -144,32 +145,15 @@ public static class Preferences
     private static void Save()
     {
         var path = FilePath;
-        var temporary = path + ".tmp";
         var json = JsonSerializer.Serialize(new Stored { Strings = strings, Ints = ints },
             new JsonSerializerOptions { WriteIndented = true });
         try
         {
-            File.WriteAllText(temporary, json);
-            File.Move(temporary, path, overwrite: true);
+            ReplacingFile.WriteAllText(path, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences could not be written to {path} ({e.Message}); they are kept in memory until a later save succeeds.");
-            TryDelete(temporary);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

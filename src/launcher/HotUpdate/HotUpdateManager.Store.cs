@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.App;
+using Engine.Files;
 using Engine.Logging;
 using Engine.Net;
 
@@ -170,10 +171,5 @@ public partial class HotUpdateManager
     internal static void ReplaceFile(string path, string text) => ReplaceFile(path, Encoding.UTF8.GetBytes(text));
 
     /// <summary>Writes a temporary file beside <paramref name="path"/> and moves it into place, so a broken write never leaves half a copy or marker.</summary>
-    internal static void ReplaceFile(string path, byte[] bytes)
-    {
-        var temporary = path + TemporarySuffix;
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-    }
+    internal static void ReplaceFile(string path, byte[] bytes) => ReplacingFile.WriteAllBytes(path, bytes, TemporarySuffix);
 }

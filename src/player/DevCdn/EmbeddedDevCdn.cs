@@ -97,37 +97,25 @@ public sealed class EmbeddedDevCdn : IDisposable
     }
 
     /// <summary>
-    /// Reads the published configuration back through the engine's HTTP client into a file, as the boot's
-    /// configuration download does, before the first frame: the services answer with what was published,
-    /// and the boot's first request then finds the client's code ready and a connection to the services
-    /// open instead of paying for both within its frames.
+    /// Reads the published configuration back through the engine's HTTP client, before the first frame:
+    /// the services answer with what was published, and the boot's first request then finds a connection
+    /// to the services open (the client's code is prepared by the player's warm-up).
     /// </summary>
     private static void CheckAnswers(string origin, string folder, string configPath)
     {
         var url = origin + "/" + Path.GetRelativePath(folder, configPath).Replace(Path.DirectorySeparatorChar, '/');
-        var answer = Path.GetTempFileName();
-        try
+        using var request = WebRequest.Get(url);
+        request.TimeoutSeconds = CheckSeconds;
+        request.SendWebRequest();
+        SpinWait.SpinUntil(() => request.IsDone);
+        if (request.Result != WebRequestResult.Success)
         {
-            using (var request = WebRequest.Get(url))
-            {
-                request.TimeoutSeconds = CheckSeconds;
-                request.Download = new FileDownloadTarget(answer, append: false);
-                request.SendWebRequest();
-                SpinWait.SpinUntil(() => request.IsDone);
-                if (request.Result != WebRequestResult.Success)
-                {
-                    throw new DevCdnException($"the dev CDN at {origin} does not answer: {request.Error}");
-                }
-            }
-
-            if (!File.ReadAllBytes(answer).AsSpan().SequenceEqual(File.ReadAllBytes(configPath)))
-            {
-                throw new DevCdnException($"the dev CDN at {origin} answers {url} with other bytes than the published configuration.");
-            }
+            throw new DevCdnException($"the dev CDN at {origin} does not answer: {request.Error}");
         }
-        finally
+
+        if (!request.ResponseBytes.AsSpan().SequenceEqual(File.ReadAllBytes(configPath)))
         {
-            File.Delete(answer);
+            throw new DevCdnException($"the dev CDN at {origin} answers {url} with other bytes than the published configuration.");
         }
     }
 

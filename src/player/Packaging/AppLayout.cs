@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using BundleBuilder;
 using Engine.App;
+using Engine.Files;
 using QUARVEL.HotUpdate;
 using QVGameFramework.AssetHelper;
 
@@ -162,17 +163,14 @@ public static class AppLayout
     private static void WriteArchive(string contents, string archivePath, IReadOnlyList<string> written)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(archivePath)!);
-        var temporary = archivePath + ".writing";
-        File.Delete(temporary);
-        using (var archive = ZipFile.Open(temporary, ZipArchiveMode.Create))
+        ReplacingFile.Write(archivePath, stream =>
         {
+            using var archive = new ZipArchive(stream, ZipArchiveMode.Create);
             foreach (var relative in written)
             {
                 archive.CreateEntryFromFile(Path.Combine(contents, relative), ArchiveAssetsFolder + "/" + relative, CompressionLevel.Fastest);
             }
-        }
-
-        File.Move(temporary, archivePath, overwrite: true);
+        }, ".writing");
     }
 
     private static void Recreate(string folder)

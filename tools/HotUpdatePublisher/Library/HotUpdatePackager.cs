@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using BundleBuilder;
+using Engine.Files;
 using QUARVEL.HotUpdate;
 
 namespace HotUpdatePublisher;
@@ -67,16 +68,7 @@ public static class HotUpdatePackager
     }
 
     /// <summary>Writes through a temporary file and moves it into place, so a CDN serving the folder never hands out half a file.</summary>
-    internal static void WriteReplacing(string path, Action<Stream> write)
-    {
-        var temporary = path + ".publishing";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            write(stream);
-        }
-
-        File.Move(temporary, path, overwrite: true);
-    }
+    internal static void WriteReplacing(string path, Action<Stream> write) => ReplacingFile.Write(path, write, ".publishing");
 
     internal static void WriteReplacing(string path, string text) =>
         WriteReplacing(path, stream => stream.Write(new UTF8Encoding(false).GetBytes(text)));
