@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using CDNConfig;
 using Engine.Logging;
@@ -268,9 +269,10 @@ public partial class HotUpdateManager
 
         try
         {
-            RequireColumns(table, "Country", "Percent", "NextUse", "SHA", "Url");
+            Require(column => table.AtrributeKeys.Contains(column, StringComparer.Ordinal), "the configuration has no {0} column",
+                "Country", "Percent", "NextUse", "SHA", "Url");
             // The country alone may be cut off a short row: an empty last field, meaning every country.
-            RequireFields(row, "Percent", "NextUse", "SHA", "Url");
+            Require(row.HasColumn, "it has no {0} value", "Percent", "NextUse", "SHA", "Url");
             var countryPasses = HotUpdateInfo.CheckCountry(ValueOrEmpty(row, "Country"));
             var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, row.GetIntForKey("Percent"));
             if (!countryPasses || !percentPasses)
@@ -295,25 +297,12 @@ public partial class HotUpdateManager
         }
     }
 
-    private static void RequireColumns(HotCSVTable table, params string[] columns)
+    private static void Require(Func<string, bool> has, string missingFormat, params string[] columns)
     {
-        foreach (var column in columns)
+        var missing = columns.FirstOrDefault(column => !has(column));
+        if (missing != null)
         {
-            if (!table.AtrributeKeys.Contains(column, StringComparer.Ordinal))
-            {
-                throw new FormatException("the configuration has no " + column + " column");
-            }
-        }
-    }
-
-    private static void RequireFields(HotCSVDataObject row, params string[] columns)
-    {
-        foreach (var column in columns)
-        {
-            if (!row.HasColumn(column))
-            {
-                throw new FormatException("it has no " + column + " value");
-            }
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture, missingFormat, missing));
         }
     }
 
