@@ -71,6 +71,12 @@ public sealed class BlockingHttpRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Put to every redirect hop before it is followed: null lets the hop through, a text refuses it and
+    /// the request fails with a message naming the hop and that text. Null (the default) checks nothing.
+    /// </summary>
+    public Func<Uri, string?>? RedirectCheck { get; set; }
+
     /// <summary>The "Range" header this request sends, or null.</summary>
     public string? Range => range;
 
@@ -125,12 +131,16 @@ public sealed class BlockingHttpRequest : IDisposable
 
             try
             {
-                message = Task.Run(() => HttpTransport.SendAsync("GET", uri, headers, null, timeout.Token))
+                message = Task.Run(() => HttpTransport.SendAsync("GET", uri, headers, null, RedirectCheck, timeout.Token))
                     .GetAwaiter().GetResult();
             }
             catch (OperationCanceledException) when (abort.IsCancellationRequested)
             {
                 throw new WebFailureException($"The request for {Url} was aborted");
+            }
+            catch (RedirectRefusedException e)
+            {
+                throw new WebFailureException(e.Message, e.Status, e);
             }
             catch (OperationCanceledException e)
             {

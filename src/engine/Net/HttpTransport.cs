@@ -43,11 +43,13 @@ internal static class HttpTransport
     /// <summary>
     /// Sends a request and follows redirects: same-origin hops keep every header, a hop to another origin
     /// drops the custom ones for good, and a hop from https to http is not followed (its answer is returned).
+    /// Each hop to be followed is first put to <paramref name="redirectCheck"/>, when given: a text it returns
+    /// refuses the hop (<see cref="RedirectRefusedException"/>) before anything is sent there.
     /// The answer is returned once its headers have arrived; the caller reads and disposes it.
     /// </summary>
     public static async Task<HttpResponseMessage> SendAsync(
         string method, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? body,
-        CancellationToken cancellation)
+        Func<Uri, string?>? redirectCheck, CancellationToken cancellation)
     {
         var currentHeaders = headers;
         for (var hops = 0; ; hops++)
@@ -72,6 +74,11 @@ internal static class HttpTransport
             }
 
             var status = (int)response.StatusCode;
+            if (redirectCheck?.Invoke(next) is { } refusal)
+            {
+                throw new RedirectRefusedException(uri, next, status, refusal);
+            }
+
             if ((status is 301 or 302 && method == "POST") || (status == 303 && method != "HEAD"))
             {
                 method = "GET";

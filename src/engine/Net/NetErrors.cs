@@ -7,7 +7,7 @@ internal static class NetErrors
 {
     public static string Describe(Exception failure, Uri uri) => failure switch
     {
-        RedirectLimitException => failure.Message,
+        RedirectLimitException or RedirectRefusedException => failure.Message,
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } =>
             $"Cannot resolve destination host {uri.Host}",
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } e =>

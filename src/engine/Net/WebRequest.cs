@@ -11,7 +11,8 @@ namespace Engine.Net;
 /// Redirects are followed (at most ten): within one origin with every header; to another origin
 /// without the custom headers (only User-Agent, Accept, Accept-Language, Range, If-Range and Content-Type
 /// go on); never from https to http, nor to another scheme (such a redirect ends the request as a protocol
-/// error with its answer, since it is not what was asked for). 301 and 302 turn a POST into a
+/// error with its answer, since it is not what was asked for); a hop that <see cref="RedirectCheck"/> refuses
+/// ends the request as a protocol error too, before anything is sent there. 301 and 302 turn a POST into a
 /// GET, 303 turns anything but HEAD into a GET. Server certificates get the platform's default
 /// validation, which cannot be switched off; answers are never decompressed.
 /// </remarks>
@@ -32,6 +33,7 @@ public sealed class WebRequest : IDisposable
     private DownloadTarget download = new MemoryDownloadTarget();
     private int timeoutSeconds;
     private byte[]? uploadBody;
+    private Func<Uri, string?>? redirectCheck;
     private WebRequestOperation? operation;
     private CancellationTokenSource? cancellation;
     private bool disposed;
@@ -78,6 +80,21 @@ public sealed class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>
+    /// Put to every redirect hop before it is followed: null lets the hop through, a text refuses it, and
+    /// the request ends as a protocol error whose text names the hop and gives that text; nothing is sent
+    /// to a refused hop. Null (the default) checks nothing.
+    /// </summary>
+    public Func<Uri, string?>? RedirectCheck
+    {
+        get => redirectCheck;
+        set
+        {
+            ThrowIfSent();
+            redirectCheck = value;
         }
     }
 
@@ -260,6 +277,11 @@ public sealed class WebRequest : IDisposable
         {
             (outcome, text) = (WebRequestResult.ConnectionError, TimedOutOrAborted());
         }
+        catch (RedirectRefusedException e)
+        {
+            Publish(e.Status, NoHeaders, -1);
+            (outcome, text) = (WebRequestResult.ProtocolError, e.Message);
+        }
         catch (TargetWriteException e)
         {
             (outcome, text) = (WebRequestResult.DataProcessingError, e.Message);
@@ -306,7 +328,7 @@ public sealed class WebRequest : IDisposable
             return (WebRequestResult.ConnectionError, $"Malformed URL '{Url}'");
         }
 
-        using var response = await HttpTransport.SendAsync(Method, uri, requestHeaders, uploadBody, token)
+        using var response = await HttpTransport.SendAsync(Method, uri, requestHeaders, uploadBody, redirectCheck, token)
             .ConfigureAwait(false);
         Publish((int)response.StatusCode, HttpTransport.CollectHeaders(response), response.Content.Headers.ContentLength ?? -1);
         if (Method != "HEAD")

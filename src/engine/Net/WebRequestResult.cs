@@ -13,7 +13,8 @@ public enum WebRequestResult
     /// request was released while running, or a local file was missing.</summary>
     ConnectionError = 2,
 
-    /// <summary>An answer arrived with a status of 400 or above, or was a redirect the client does not follow;
+    /// <summary>An answer arrived with a status of 400 or above, or was a redirect the client does not follow
+    /// or whose hop the request's redirect check refused;
     /// its body was still stored (except by a file target that keeps its file on such answers).</summary>
     ProtocolError = 3,
 

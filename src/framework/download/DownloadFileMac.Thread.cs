@@ -69,6 +69,7 @@ public partial class DownloadFileMac
         ConnectTimeoutMilliseconds = Milliseconds(_downUnit.timeOut),
         ReadWriteTimeoutMilliseconds = Milliseconds(_downUnit.readWriteTimeOut),
         UserAgent = RequestSender.DesktopUserAgent,
+        RedirectCheck = _downUnit.redirectCheck,
     };
 
     private void CloseConnection()

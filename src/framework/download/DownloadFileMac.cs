@@ -171,7 +171,11 @@ public partial class DownloadFileMac
 
     private WebRequest NewRequest(string method, int timeoutSeconds)
     {
-        var request = new WebRequest(Url, method) { TimeoutSeconds = Seconds(timeoutSeconds) };
+        var request = new WebRequest(Url, method)
+        {
+            TimeoutSeconds = Seconds(timeoutSeconds),
+            RedirectCheck = _downUnit.redirectCheck,
+        };
         foreach (var (name, value) in headers)
         {
             request.SetRequestHeader(name, value);

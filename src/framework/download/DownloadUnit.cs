@@ -73,4 +73,10 @@ public class DownloadUnit
 
     /// <summary>Bound on the attempts of each request in the routine modes.</summary>
     public int downErrorCount = 3;
+
+    /// <summary>
+    /// Put to every redirect hop of every request of the job before it is followed: null lets the hop
+    /// through, a text refuses it and fails that attempt with an error naming the hop. Null checks nothing.
+    /// </summary>
+    public Func<Uri, string?>? redirectCheck;
 }

@@ -104,11 +104,13 @@ internal sealed class RequestSender
     /// One attempt: builds and sends the request, waits for it, hands the finished request to
     /// <paramref name="onFinished"/> and releases it, also when that throws.
     /// </summary>
-    public IEnumerator Send(string url, byte method, string? jsonContent, float timeout, Action<Engine.Net.WebRequest> onFinished)
+    public IEnumerator Send(string url, byte method, string? jsonContent, float timeout, Action<Engine.Net.WebRequest> onFinished,
+        Func<Uri, string?>? redirectCheck = null)
     {
         var request = new Engine.Net.WebRequest(url, MethodName(method))
         {
             TimeoutSeconds = TimeoutSeconds(timeout),
+            RedirectCheck = redirectCheck,
         };
         try
         {

@@ -78,7 +78,7 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
 
     private void StartAttempt(WebRequestInfoV2 info) =>
         StartRoutine(sender.Send(info.Url!, (byte)info.Method, info.JsonContent, info.Timeout,
-            request => OnAttemptFinished(info, request)));
+            request => OnAttemptFinished(info, request), info.RedirectCheck));
 
     private void StartRetry(WebRequestInfoV2 info)
     {

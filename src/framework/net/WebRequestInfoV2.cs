@@ -40,6 +40,12 @@ public class WebRequestInfoV2
     /// <summary>Frame time counted against <see cref="TimeoutAll"/> by <see cref="WebRequestHelperV2.SweepTimeouts"/>.</summary>
     public float CurTimeout;
 
+    /// <summary>
+    /// Put to every redirect hop of every attempt before it is followed: null lets the hop through, a text
+    /// refuses it and fails the attempt. Null checks nothing.
+    /// </summary>
+    public Func<Uri, string?>? RedirectCheck;
+
     /// <summary>Set when the final callback has been made.</summary>
     public bool IfExecute;
 }

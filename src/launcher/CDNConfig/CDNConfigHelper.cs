@@ -45,6 +45,7 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
             Method = HttpMethodTypeV2.POST,
             RetryCount = 3,
             JsonContent = request.ToJsonText(),
+            RedirectCheck = HotUpdateInfo.RedirectCheck("the configuration service's answer"),
             RespCallBack = info => OnConfigAnswer(info, callback),
         };
         WebRequestHelperV2.GetInstance().Request(record);

@@ -19,17 +19,21 @@ public static class LocalDownloader
 
     public static Action<string>? downloadFailedCallBack;
 
-    /// <summary>Stores the address and callbacks and starts the thread that downloads the address.</summary>
-    public static void CreateDownload(string url, Action<byte[]>? successCallBack, Action<string>? failedCallBack)
+    /// <summary>
+    /// Stores the address and callbacks and starts the thread that downloads the address;
+    /// <paramref name="redirectCheck"/>, when given, is put to every redirect hop.
+    /// </summary>
+    public static void CreateDownload(string url, Action<byte[]>? successCallBack, Action<string>? failedCallBack,
+        Func<Uri, string?>? redirectCheck = null)
     {
         downloadUrl = url;
         downloadSuccesCallBack = successCallBack;
         downloadFailedCallBack = failedCallBack;
         Log.Info("CreateDownload : " + url);
-        new Thread(Download) { IsBackground = true, Name = "LocalDownloader" }.Start();
+        new Thread(() => Download(redirectCheck)) { IsBackground = true, Name = "LocalDownloader" }.Start();
     }
 
-    private static void Download()
+    private static void Download(Func<Uri, string?>? redirectCheck)
     {
         var url = downloadUrl;
         byte[] bytes;
@@ -39,6 +43,7 @@ public static class LocalDownloader
             {
                 ConnectTimeoutMilliseconds = TimeoutMilliseconds,
                 ReadWriteTimeoutMilliseconds = TimeoutMilliseconds,
+                RedirectCheck = redirectCheck,
             };
             using var response = request.GetResponse();
             using var body = response.GetResponseStream();

@@ -217,6 +217,21 @@ public static partial class HotUpdateInfo
         return false;
     }
 
+    /// <summary>
+    /// The check for every redirect hop of a fetch of <paramref name="what"/>: the hop must pass the same rule
+    /// as the first address. A refused hop is logged and its reason fails the attempt. Runs on the transfer's thread.
+    /// </summary>
+    internal static Func<Uri, string?> RedirectCheck(string what) => hop =>
+    {
+        if (IsAllowedDownloadAddress(hop.AbsoluteUri, out var reason))
+        {
+            return null;
+        }
+
+        Engine.Logging.Log.Error("HotUpdate: a redirect of " + what + " is refused: " + reason);
+        return reason;
+    };
+
     /// <summary>The rollout state of the process forgotten, so that the next boot reads settings and preferences again.</summary>
     internal static void ResetRolloutState()
     {

@@ -25,6 +25,7 @@ public partial class HotUpdateManager
         {
             name = BackUpUnitPrefix + dllInfo.dllName,
             downUrl = row["Url"],
+            redirectCheck = HotUpdateInfo.RedirectCheck("the next-use copy of " + dllInfo.dllName),
             errorFunc = (_, _) => { },
             completeFunc = _ => OnDownloadBackUpDllFinish(dllInfo, dllKey),
         };

@@ -68,7 +68,7 @@ public partial class HotUpdateManager
         }
 
         var download = new ThreadDownload();
-        download.Start(address);
+        download.Start(address, "the configuration");
         while (!download.IsFinished)
         {
             yield return null;
@@ -94,6 +94,7 @@ public partial class HotUpdateManager
             name = ConfigUnitName,
             downUrl = HotUpdateInfo.GetNormalDownloadConfigUrl(),
             savePath = savePath,
+            redirectCheck = HotUpdateInfo.RedirectCheck("the configuration"),
             errorFunc = (_, _) =>
             {
                 if (isOutTimeForConfig)
@@ -329,6 +330,7 @@ public partial class HotUpdateManager
             isUnzip = true,
             unzipPath = folder + "/unzip",
             isDeleAfterUnzip = true,
+            redirectCheck = HotUpdateInfo.RedirectCheck(dllName),
             progressFunc = (downUnit, curSize, allSize) =>
             {
                 if (!haveTimeOutDll.Contains(downUnit.name!))
@@ -398,7 +400,7 @@ public partial class HotUpdateManager
     private IEnumerator ThreadDownloadDll(DllVersion dll, string url, string SHAFromConfig)
     {
         var download = new ThreadDownload();
-        download.Start(url);
+        download.Start(url, dll.dllName);
         while (!download.IsFinished)
         {
             yield return null;
@@ -489,10 +491,10 @@ public partial class HotUpdateManager
         /// <summary>The received bytes, or null after a failure; read once <see cref="IsFinished"/> is true.</summary>
         public byte[]? Bytes { get; private set; }
 
-        public void Start(string url) => LocalDownloader.CreateDownload(url, bytes =>
+        public void Start(string url, string what) => LocalDownloader.CreateDownload(url, bytes =>
         {
             Bytes = bytes;
             finished = true;
-        }, _ => finished = true);
+        }, _ => finished = true, HotUpdateInfo.RedirectCheck(what));
     }
 }

@@ -104,6 +104,17 @@ public sealed class BlockingHttpRequestTests : IDisposable
         Assert.Equal(302, redirect.StatusCode);
         Assert.Equal($"The server answered HTTP/1.1 302 Found: the redirect to ftp://127.0.0.1/file.zip is not followed for {server.Url("/moved")}", redirect.Message);
 
+        // A hop the request's check refuses is never contacted.
+        server.Map("/away", context =>
+        {
+            context.Response.Redirect("http://cdn.example.invalid/file.zip");
+            return Task.CompletedTask;
+        });
+        using var away = new BlockingHttpRequest(server.Url("/away")) { RedirectCheck = hop => hop.IsLoopback ? null : "not loopback" };
+        var refusedHop = Assert.Throws<WebFailureException>(() => away.GetResponse());
+        Assert.Equal(302, refusedHop.StatusCode);
+        Assert.Equal($"The redirect from {server.Url("/away")} to http://cdn.example.invalid/file.zip is refused: not loopback", refusedHop.Message);
+
         using var refused = new BlockingHttpRequest($"http://127.0.0.1:{LoopbackServer.UnusedPort()}/x");
         var noConnection = Assert.Throws<WebFailureException>(() => refused.GetResponse());
         Assert.Equal(0, noConnection.StatusCode);

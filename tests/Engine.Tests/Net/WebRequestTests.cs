@@ -252,6 +252,37 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Every_redirect_hop_is_put_to_the_check_and_a_refused_hop_is_never_contacted()
+    {
+        using var other = new LoopbackServer();
+        other.Map("/second", context =>
+        {
+            context.Response.Redirect("http://cdn.example.invalid/file.zip");
+            return Task.CompletedTask;
+        });
+        server.Map("/first", context =>
+        {
+            context.Response.Redirect(other.Url("/second"));
+            return Task.CompletedTask;
+        });
+        var hops = new List<string>();
+        using var request = WebRequest.Get(server.Url("/first"));
+        request.RedirectCheck = hop =>
+        {
+            hops.Add(hop.AbsoluteUri);
+            return hop.IsLoopback ? null : "not loopback";
+        };
+
+        request.SendAndWait(app);
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(302, request.ResponseCode);
+        Assert.Equal($"The redirect from {other.Url("/second")} to http://cdn.example.invalid/file.zip is refused: not loopback", request.Error);
+        Assert.Equal(new[] { other.Url("/second"), "http://cdn.example.invalid/file.zip" }, hops);
+        Assert.Single(other.RequestsTo("/second"));
+    }
+
+    [Fact]
     public void Endless_redirects_end_as_a_connection_error()
     {
         server.Map("/loop", context =>

@@ -133,6 +133,56 @@ public sealed class ConfigStageTests : IDisposable
         Assert.False(File.Exists(app.Launcher.StoredPath));
     }
 
+    [Theory]
+    [InlineData("configuration")]
+    [InlineData("configuration service")]
+    [InlineData("package")]
+    [InlineData("next-use copy")]
+    public void A_loopback_origin_redirecting_to_plain_http_elsewhere_is_refused_at_that_hop(string fetch)
+    {
+        const string hop = "http://cdn.example.invalid/moved";
+        RequestDelegate away = context =>
+        {
+            context.Response.Redirect(hop);
+            return Task.CompletedTask;
+        };
+        var (sha, _) = app.PublishArchive("moved");
+        switch (fetch)
+        {
+            case "configuration":
+                app.Cdn.Map(ConfigPath, away);
+                break;
+            case "configuration service":
+                HotUpdateInfo.ConfigDownloadMode = 2;
+                LauncherSettings.Set(CDNConfig.CDNConfigHelper.ServerUrlName, app.Cdn.Url("/readConfig"));
+                app.Cdn.Map("/readConfig", away);
+                break;
+            default:
+                app.PublishConfig(Row(sha, app.Cdn.Url("/away.zip"), nextUse: fetch == "package" ? 0 : 1));
+                app.Cdn.Map("/away.zip", away);
+                break;
+        }
+
+        // The assembly's attempts each wait out the download manager's own retries.
+        app.Boot(1f / 60f);
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        if (fetch == "next-use copy")
+        {
+            Assert.True(app.App.WaitUntil(() => app.Errors().Any(e => e.StartsWith("HotUpdate: a redirect of ", StringComparison.Ordinal)), deltaTime: 1f / 60f));
+        }
+
+        var refusal = $"'{hop}' is plain http to a host that is not loopback";
+        Assert.Contains(app.Errors(), e => e.StartsWith("HotUpdate: a redirect of ", StringComparison.Ordinal) && e.Contains(refusal, StringComparison.Ordinal));
+        if (fetch == "package")
+        {
+            Assert.Contains(app.Events(), e => e.StartsWith("gga_dll_fail ", StringComparison.Ordinal) && e.Contains(hop, StringComparison.Ordinal));
+        }
+
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.False(File.Exists(app.Launcher.BackUpPath));
+    }
+
     [Fact]
     public void The_configuration_times_out_after_five_seconds_of_frame_time_and_a_late_answer_is_ignored()
     {
