@@ -205,6 +205,11 @@ public partial class HotUpdateManager
                 continue;
             }
 
+            if (!CheckAddress(plan.Url, dll.dllName))
+            {
+                continue;
+            }
+
             if (HotUpdateInfo.isLocalDebug)
             {
                 yield return ThreadDownloadDll(dll, plan.Url, SHAFromConfig);
@@ -251,7 +256,8 @@ public partial class HotUpdateManager
 
     /// <summary>
     /// The row of <paramref name="dll"/> and what it asks for, or null when the assembly is not updated in
-    /// this launch: no row, a gate not passed, or a row that cannot be read (logged).
+    /// this launch: no row, a gate not passed, or a row that cannot be read (logged). Both gates are
+    /// evaluated whenever the Percent reads, so the roll is drawn and stored even for a row that fails later.
     /// </summary>
     private UpdatePlan? PlanUpdate(DllVersion dll)
     {
@@ -270,10 +276,10 @@ public partial class HotUpdateManager
 
         try
         {
-            Require(column => table.AtrributeKeys.Contains(column, StringComparer.Ordinal), "the configuration has no {0} column",
-                "Country", "Percent", "NextUse", "SHA", "Url");
-            // The country alone may be cut off a short row: an empty last field, meaning every country.
-            Require(row.HasColumn, "it has no {0} value", "Percent", "NextUse", "SHA", "Url");
+            // Columns are read by their trimmed names, as the rows are keyed; a missing Country reads as empty.
+            var columns = table.AtrributeKeys.Select(key => key.Trim()).ToHashSet(StringComparer.Ordinal);
+            Require(columns.Contains, "the configuration has no {0} column", "Percent");
+            Require(row.HasColumn, "it has no {0} value", "Percent");
             var countryPasses = HotUpdateInfo.CheckCountry(ValueOrEmpty(row, "Country"));
             var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, row.GetIntForKey("Percent"));
             if (!countryPasses || !percentPasses)
@@ -281,18 +287,13 @@ public partial class HotUpdateManager
                 return null;
             }
 
-            var nextUse = row.GetIntForKey("NextUse") == 1;
-            var url = row["Url"];
-            if (!CheckAddress(url, dll.dllName))
-            {
-                return null;
-            }
-
-            return new UpdatePlan(rowKey, nextUse, row["SHA"], url);
+            Require(columns.Contains, "the configuration has no {0} column", "NextUse", "SHA", "Url");
+            Require(row.HasColumn, "it has no {0} value", "NextUse", "SHA", "Url");
+            return new UpdatePlan(rowKey, row.GetIntForKey("NextUse") == 1, row["SHA"], row["Url"]);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Log.Error("HotUpdate: the configuration row " + rowKey + " cannot be read (" + e.Message + "); " +
+            Log.Error("HotUpdate: the configuration row " + rowKey + " cannot be read (" + LogText.Escape(e.Message) + "); " +
                 dll.dllName + " is not updated in this launch");
             return null;
         }
@@ -307,7 +308,8 @@ public partial class HotUpdateManager
         }
     }
 
-    // A row ending in empty fields is shorter than the header: "no country" is the common case of it.
+    // A row ending in empty fields is shorter than the header, and a configuration may have no Country
+    // column at all: both read as "no country", which passes every device.
     private static string ValueOrEmpty(HotCSVDataObject row, string column) => row.HasColumn(column) ? row[column] : "";
 
     /// <summary>Starts one download attempt of the archive of <paramref name="dllName"/> with its 60-second time-out.</summary>

@@ -353,32 +353,68 @@ public sealed class ConfigStageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("percent-text")]
-    [InlineData("percent-out-of-range")]
-    [InlineData("missing-column")]
-    [InlineData("next-use-text")]
-    [InlineData("archive-without-entry")]
-    [InlineData("plain-http")]
-    public void A_configuration_that_cannot_be_read_for_the_assembly_still_reaches_the_game_entry(string fault)
+    [InlineData("percent-text", false, false)]
+    [InlineData("percent-out-of-range", false, false)]
+    [InlineData("no-percent-column", false, false)]
+    [InlineData("missing-column", false, true)]
+    [InlineData("no-url-column", false, true)]
+    [InlineData("next-use-text", false, true)]
+    [InlineData("archive-without-entry", false, true)]
+    [InlineData("plain-http", false, true)]
+    [InlineData("spaces-around-names", true, true)]
+    [InlineData("trailing-space-after-url", true, true)]
+    [InlineData("no-country-column", true, true)]
+    public void A_configuration_is_read_by_trimmed_column_names_and_one_that_cannot_be_read_still_reaches_the_game_entry(
+        string form, bool updated, bool rolled)
     {
-        var (sha, url) = app.PublishArchive("newer", entryName: fault == "archive-without-entry" ? "Other.dll.bytes" : "GameMain_25.dll.bytes");
-        var row = fault switch
+        var (sha, url) = app.PublishArchive("newer", entryName: form == "archive-without-entry" ? "Other.dll.bytes" : "GameMain_25.dll.bytes");
+        var (header, row) = form switch
         {
-            "percent-text" => Row(sha, url, percent: "50%"),
-            "percent-out-of-range" => Row(sha, url, percent: "99999999999"),
-            "missing-column" => "GameMain_25,ALL,100,0," + sha,
-            "next-use-text" => Row(sha, url).Replace(",100,0,", ",100,yes,", StringComparison.Ordinal),
-            "plain-http" => Row(sha, "http://cdn.example.com/GameMain_25.zip"),
-            _ => Row(sha, url),
+            "percent-text" => (Header, Row(sha, url, percent: "50%")),
+            "percent-out-of-range" => (Header, Row(sha, url, percent: "99999999999")),
+            "no-percent-column" => ("ID,Country,NextUse,SHA,Url", $"GameMain_25,ALL,0,{sha},{url}"),
+            "missing-column" => (Header, "GameMain_25,ALL,100,0," + sha),
+            "no-url-column" => ("ID,Country,Percent,NextUse,SHA", "GameMain_25,ALL,100,0," + sha),
+            "next-use-text" => (Header, Row(sha, url).Replace(",100,0,", ",100,yes,", StringComparison.Ordinal)),
+            "plain-http" => (Header, Row(sha, "http://cdn.example.com/GameMain_25.zip")),
+            "spaces-around-names" => ("ID, Country, Percent, NextUse, SHA, Url", Row(sha, url)),
+            "trailing-space-after-url" => (Header + " ", Row(sha, url)),
+            "no-country-column" => ("ID,Percent,NextUse,SHA,Url", $"GameMain_25,100,0,{sha},{url}"),
+            _ => (Header, Row(sha, url)),
         };
-        app.PublishConfig(row);
+        app.Cdn.MapText(ConfigPath, header + "\n" + row);
 
         app.Boot();
 
-        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
-        Assert.Contains(app.Errors(), e => e.StartsWith("HotUpdate: ", StringComparison.Ordinal) && e.Contains("GameMain", StringComparison.Ordinal));
-        Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(updated, File.Exists(app.Launcher.StoredPath));
         Assert.Contains(Event("gga_download_hu_config_success"), app.Events());
+        // Both gates are evaluated whenever the Percent reads: the roll is stored even for a row refused later.
+        Assert.Equal(rolled, Preferences.GetString("HotUpdatePercent").StartsWith("GameMain&25&", StringComparison.Ordinal));
+        var rowErrors = app.Errors().Where(e => e.StartsWith("HotUpdate: ", StringComparison.Ordinal) && e.Contains("GameMain", StringComparison.Ordinal));
+        if (updated)
+        {
+            Assert.Empty(rowErrors);
+        }
+        else
+        {
+            Assert.NotEmpty(rowErrors);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_row_whose_hash_is_the_copy_in_use_downloads_nothing_and_its_address_is_not_checked(int nextUse)
+    {
+        var sha = app.Launcher.WriteStored(LauncherApp.ScrambledGame("stored"));
+        app.PublishConfig(Row(sha, "http://cdn.example.com/GameMain_25.zip", nextUse));
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry("stored") }, app.EntriesRun());
+        Assert.DoesNotContain(app.Errors(), e => e.StartsWith("HotUpdate: ", StringComparison.Ordinal));
+        Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_success") }, app.Events());
     }
 
     [Fact]
