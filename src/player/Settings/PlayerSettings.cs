@@ -1,12 +1,13 @@
 using System.Text.Json;
 using QUARVEL.HotUpdate;
+using QUARVEL.QVSDKFramework;
 using QVGameFramework.Core;
 
 namespace Player.Settings;
 
 /// <summary>
-/// The player's settings file: a JSON object whose "launcher" and "framework" objects override the
-/// shipped defaults of those settings (server addresses, keys, tokens, the tester list). A missing file
+/// The player's settings file: a JSON object whose "launcher", "framework" and "sdkbridge" objects override
+/// the shipped defaults of those settings (server addresses, keys, tokens, the tester list). A missing file
 /// or section leaves the defaults.
 /// </summary>
 public static class PlayerSettings
@@ -17,6 +18,7 @@ public static class PlayerSettings
     {
         ["launcher"] = LauncherSettings.Apply,
         ["framework"] = FrameworkSettings.Apply,
+        ["sdkbridge"] = SdkBridgeSettings.Apply,
     };
 
     /// <summary>The settings file beside the running player.</summary>
@@ -30,6 +32,7 @@ public static class PlayerSettings
     {
         LauncherSettings.Reset();
         FrameworkSettings.Reset();
+        SdkBridgeSettings.Reset();
         if (!File.Exists(path))
         {
             return;
@@ -56,6 +59,7 @@ public static class PlayerSettings
 
             LauncherSettings.Validate();
             FrameworkSettings.Validate();
+            SdkBridgeSettings.Validate();
         }
         catch (Exception e) when (e is PlayerSettingsException or JsonException or FormatException or ArgumentException or IOException
                                        or UnauthorizedAccessException)
@@ -63,6 +67,7 @@ public static class PlayerSettings
             // All or nothing: a refused file leaves no half of its overrides in force.
             LauncherSettings.Reset();
             FrameworkSettings.Reset();
+            SdkBridgeSettings.Reset();
             throw e switch
             {
                 PlayerSettingsException refused => refused,

@@ -1,6 +1,7 @@
 using CDNConfig;
 using Player.Settings;
 using QUARVEL.HotUpdate;
+using QUARVEL.QVSDKFramework;
 using QVGameFramework.Core;
 
 namespace EndToEnd.Tests.MainJob;
@@ -17,6 +18,7 @@ public sealed class PlayerSettingsTests : IDisposable
         File.Delete(file);
         LauncherSettings.Reset();
         FrameworkSettings.Reset();
+        SdkBridgeSettings.Reset();
     }
 
     [Fact]
@@ -25,7 +27,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var defaultToken = LauncherSettings.Get(CDNConfigHelper.TokenName);
         File.WriteAllText(file, """
             { "launcher": { "TesterDeviceIds": "device-a,device-b", "ConfigServiceUrl": "https://config.example.com/prod/readConfig" },
-              "framework": { "ApiToken": "abcdefghijklmnopqrstu" } }
+              "framework": { "ApiToken": "abcdefghijklmnopqrstu" }, "sdkbridge": { "CryptoRfKey": "Mn3$Qw8&Zx5*Rt1" } }
             """);
 
         PlayerSettings.Apply(file);
@@ -33,6 +35,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal("device-a,device-b", LauncherSettings.Get(HotUpdateInfo.TesterDeviceIdsName));
         Assert.Equal("https://config.example.com/prod/readConfig", LauncherSettings.Get(CDNConfigHelper.ServerUrlName));
         Assert.Equal("abcdefghijklmnopqrstu", FrameworkSettings.ApiToken);
+        Assert.Equal("Mn3$Qw8&Zx5*Rt1", SdkBridgeSettings.CryptoRfKey);
         Assert.Equal(defaultToken, LauncherSettings.Get(CDNConfigHelper.TokenName));
     }
 
@@ -61,6 +64,7 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AesKey": "too short" } }""", "AesKey must be 32 bytes in UTF-8, not 9")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AesIV": "0123456789abcdef0" } }""", "AesIV must be 16 bytes in UTF-8, not 17")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AssetBundleKey": "" } }""", "AssetBundleKey must not be empty")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "sdkbridge": { "CryptoRfKey": "" } }""", "CryptoRfKey must not be empty")]
     public void A_faulty_file_is_refused_naming_the_fault_and_none_of_its_overrides_stay(string text, string message)
     {
         File.WriteAllText(file, text);
