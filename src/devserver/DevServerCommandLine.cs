@@ -6,10 +6,12 @@ namespace DevServer;
 public static class DevServerCommandLine
 {
     public const string Usage =
-        "usage: DevServer --root DIR [--port N] [--rate BYTES-PER-SECOND] [--md5] [--token TOKEN]\n" +
+        "usage: DevServer --root DIR [--port N] [--rate BYTES-PER-SECOND] [--md5] [--token TOKEN] [--player-data FILE]\n" +
         "  Serves DIR as a CDN on 127.0.0.1 (GET, HEAD, byte ranges) with the configuration service\n" +
         "  on the same port. --port 0 (the default) picks a free port; --rate limits each body;\n" +
-        "  --md5 adds the file's MD5 header; --token sets the token the configuration service expects.";
+        "  --md5 adds the file's MD5 header; --token sets the token the configuration service expects;\n" +
+        "  --player-data serves the player-data server (\"/login\", \"/user\", \"/merge\") over the SQLite\n" +
+        "  database FILE (made if missing; it must lie outside DIR).";
 
     /// <summary>The options the arguments give, or null with the reason in <paramref name="error"/>.</summary>
     public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -19,6 +21,7 @@ public static class DevServerCommandLine
         long rate = 0;
         var md5 = false;
         string? token = null;
+        string? playerData = null;
         for (var i = 0; i < args.Count; i++)
         {
             var value = i + 1 < args.Count ? args[i + 1] : null;
@@ -38,6 +41,10 @@ public static class DevServerCommandLine
                     token = value;
                     i++;
                     break;
+                case "--player-data" when !string.IsNullOrEmpty(value):
+                    playerData = value;
+                    i++;
+                    break;
                 case "--md5":
                     md5 = true;
                     break;
@@ -54,7 +61,7 @@ public static class DevServerCommandLine
         }
 
         error = null;
-        var options = new DevServerOptions { Root = root, Port = port, RateBytesPerSecond = rate, ServeMd5 = md5 };
+        var options = new DevServerOptions { Root = root, Port = port, RateBytesPerSecond = rate, ServeMd5 = md5, PlayerDataPath = playerData };
         return token == null ? options : options with { ConfigToken = token };
     }
 }

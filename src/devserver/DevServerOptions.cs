@@ -1,6 +1,6 @@
 namespace DevServer;
 
-/// <summary>Settings of the dev services: what the CDN serves and how, and the configuration service.</summary>
+/// <summary>Settings of the dev services: what the CDN serves and how, the configuration service and the player-data server.</summary>
 public sealed record DevServerOptions
 {
     /// <summary>The folder the CDN serves; requests never reach outside it.</summary>
@@ -23,6 +23,13 @@ public sealed record DevServerOptions
 
     /// <summary>Folder under <see cref="Root"/> whose files the configuration service hands out by name.</summary>
     public string ConfigFolder { get; init; } = "prod/hotfix_android";
+
+    /// <summary>The player-data server's database file; null (the default) serves no player data. Keep it
+    /// outside <see cref="Root"/>, which the CDN serves to anyone.</summary>
+    public string? PlayerDataPath { get; init; }
+
+    /// <summary>The value the player-data server expects in the "Token" header of every request.</summary>
+    public string PlayerDataToken { get; init; } = DevServerSettings.PlayerDataToken;
 
     /// <summary>The clock the rate limit waits on.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

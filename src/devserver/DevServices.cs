@@ -11,8 +11,9 @@ using Microsoft.Extensions.Hosting;
 namespace DevServer;
 
 /// <summary>
-/// The dev services on 127.0.0.1: the CDN over <see cref="DevServerOptions.Root"/> and the
-/// configuration service at <see cref="DevServerOptions.ConfigPath"/>, on one port. Embeddable:
+/// The dev services on 127.0.0.1: the CDN over <see cref="DevServerOptions.Root"/>, the
+/// configuration service at <see cref="DevServerOptions.ConfigPath"/> and, when given a database, the
+/// player-data server on "/login", "/user" and "/merge", on one port. Embeddable:
 /// <see cref="Start"/> returns the base address, <see cref="Stop"/> (or disposing) ends them.
 /// </summary>
 public sealed class DevServices : IDisposable
@@ -20,6 +21,7 @@ public sealed class DevServices : IDisposable
     private readonly DevServerOptions options;
     private readonly CdnHandler cdn;
     private readonly ConfigServiceHandler configService;
+    private readonly PlayerDataHandler? playerData;
     private readonly object gate = new();
     private WebApplication? app;
     private Uri? baseAddress;
@@ -46,6 +48,15 @@ public sealed class DevServices : IDisposable
         var root = new ContentRoot(options.Root);
         cdn = new CdnHandler(root, options);
         configService = new ConfigServiceHandler(root, options);
+        if (options.PlayerDataPath != null)
+        {
+            if (IsInside(options.PlayerDataPath, options.Root))
+            {
+                throw new ArgumentException($"The player-data database must lie outside the served folder: '{options.PlayerDataPath}'.", nameof(options));
+            }
+
+            playerData = new PlayerDataHandler(options.PlayerDataPath, options.PlayerDataToken);
+        }
     }
 
     /// <summary>"http://127.0.0.1:PORT/" while running, else null. The CDN's origin.</summary>
@@ -53,6 +64,10 @@ public sealed class DevServices : IDisposable
 
     /// <summary>The configuration service's address while running, else null.</summary>
     public Uri? ConfigServiceAddress => baseAddress == null ? null : new Uri(baseAddress, options.ConfigPath);
+
+    /// <summary>The player-data server's base address ("http://127.0.0.1:PORT", the paths follow it) while
+    /// running with a database, else null.</summary>
+    public string? PlayerDataAddress => baseAddress == null || playerData == null ? null : baseAddress.GetLeftPart(UriPartial.Authority);
 
     /// <summary>Binds the port and starts serving; returns the base address ("http://127.0.0.1:PORT/").</summary>
     public Uri Start()
@@ -103,7 +118,17 @@ public sealed class DevServices : IDisposable
         }
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        playerData?.Dispose();
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(Path.GetFullPath(folder), Path.GetFullPath(path));
+        return relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(relative);
+    }
 
     private async Task HandleAsync(HttpContext context)
     {
@@ -111,6 +136,10 @@ public sealed class DevServices : IDisposable
         if (string.Equals(context.Request.Path.Value, options.ConfigPath, StringComparison.Ordinal))
         {
             await configService.HandleAsync(context);
+        }
+        else if (playerData != null && PlayerDataHandler.Serves(context.Request.Path.Value))
+        {
+            await playerData.HandleAsync(context);
         }
         else
         {

@@ -38,6 +38,10 @@ public static class Program
             var address = services.Start();
             Console.WriteLine($"DevServer: CDN {address} serving {Path.GetFullPath(options.Root)}");
             Console.WriteLine($"DevServer: configuration service {services.ConfigServiceAddress}");
+            if (services.PlayerDataAddress != null)
+            {
+                Console.WriteLine($"DevServer: player-data server {services.PlayerDataAddress} over {Path.GetFullPath(options.PlayerDataPath!)}");
+            }
             Console.WriteLine("DevServer: Ctrl+C stops");
         }
         catch (IOException e)
@@ -57,7 +61,7 @@ public static class Program
         {
             return new DevServices(options);
         }
-        catch (Exception e) when (e is IOException or ArgumentException)
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine($"DevServer: {e.Message}");
             return null;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -13,20 +12,20 @@ namespace DevServer;
 /// </summary>
 internal sealed class ConfigServiceHandler
 {
-    public const string TokenHeader = "Token";
+    public const string TokenHeader = TokenCheck.Header;
     public const string FileNameMember = "CDNConfigFileName";
 
     private const int MaxRequestBytes = 64 * 1024;
 
     private readonly ContentRoot root;
     private readonly string folder;
-    private readonly byte[] tokenDigest;
+    private readonly TokenCheck token;
 
     public ConfigServiceHandler(ContentRoot root, DevServerOptions options)
     {
         this.root = root;
         folder = "/" + options.ConfigFolder.Trim('/');
-        tokenDigest = Digest(options.ConfigToken);
+        token = new TokenCheck(options.ConfigToken);
     }
 
     public async Task HandleAsync(HttpContext context)
@@ -40,7 +39,7 @@ internal sealed class ConfigServiceHandler
             return;
         }
 
-        if (!TokenMatches(request.Headers[TokenHeader]))
+        if (!token.Matches(request.Headers[TokenHeader]))
         {
             response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
@@ -63,13 +62,6 @@ internal sealed class ConfigServiceHandler
         response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(response.Body, reply, cancellationToken: context.RequestAborted);
     }
-
-    // Digests of equal length make the comparison take the same time whatever the token's length.
-    private bool TokenMatches(Microsoft.Extensions.Primitives.StringValues values) =>
-        values.Count == 1 && values[0] is { } given &&
-        CryptographicOperations.FixedTimeEquals(Digest(given), tokenDigest);
-
-    private static byte[] Digest(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     /// <summary>The requested file name, or null when the body is too large, not a JSON object or names no plain file.</summary>
     private static async Task<string?> ReadFileNameAsync(HttpContext context)

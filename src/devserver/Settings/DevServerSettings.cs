@@ -15,6 +15,9 @@ public static class DevServerSettings
     /// <summary>The token the configuration service expects in its "Token" header by default.</summary>
     public static string ConfigToken => Get("ConfigToken");
 
+    /// <summary>The token the player-data server expects in its "Token" header by default.</summary>
+    public static string PlayerDataToken => Get("PlayerDataToken");
+
     private static string Get(string name) =>
         Defaults.Value.TryGetValue(name, out var value)
             ? value
