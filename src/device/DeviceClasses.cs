@@ -1,3 +1,4 @@
+using Device.Mmkv;
 using Device.Sdk;
 using Device.StandIns;
 using Engine.Native;
@@ -14,6 +15,7 @@ public static class DeviceClasses
     private static readonly Func<DeviceSettings, NativeStandIn>[] StandInFactories =
     {
         settings => new QVSDKStandIn(settings),
+        settings => new MMKVHelperStandIn(settings),
     };
 
     /// <summary>

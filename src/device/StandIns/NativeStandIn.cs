@@ -45,6 +45,9 @@ public abstract class NativeStandIn : IJavaClassStandIn, IDisposable
         }
     }
 
+    /// <summary>Whether calls are kept in <see cref="Calls"/>; a class called without end may keep none.</summary>
+    public bool RecordsCalls { get; set; } = true;
+
     public IReadOnlyList<NativeCall> CallsTo(string method) => Calls.Where(c => c.Method == method).ToArray();
 
     public void ClearCalls()
@@ -91,6 +94,7 @@ public abstract class NativeStandIn : IJavaClassStandIn, IDisposable
     public void Dispose()
     {
         ownThread.Dispose();
+        ReleaseResources();
         GC.SuppressFinalize(this);
     }
 
@@ -99,6 +103,14 @@ public abstract class NativeStandIn : IJavaClassStandIn, IDisposable
 
     IJavaObjectStandIn IJavaClassStandIn.NewObject(object?[] arguments) =>
         (NativeStandInObject)Dispatch(constructors, ConstructorName, arguments, typeof(void), instance: null, isStatic: false)!;
+
+    /// <summary>The arguments as <see cref="Calls"/> keeps them; a class hides its secrets here.</summary>
+    protected virtual object?[] ArgumentsToRecord(string method, object?[] arguments) => arguments;
+
+    /// <summary>Lets go of what the stand-in holds besides its thread (open files), when it is disposed.</summary>
+    protected virtual void ReleaseResources()
+    {
+    }
 
     /// <summary>Declares a static method; the body's parameters and return type give its Java signature.</summary>
     protected void DefineStatic(string name, Delegate body) => staticMethods.Define(name, body);
@@ -125,10 +137,13 @@ public abstract class NativeStandIn : IJavaClassStandIn, IDisposable
         NativeStandInObject? instance, bool isStatic)
     {
         var target = table.Resolve(ClassName, method, arguments, resultType, isStatic);
-        lock (calls)
+        if (RecordsCalls)
         {
-            calls.Add(new NativeCall(ClassName, method, target.Signature, arguments, isStatic, instance,
-                Environment.CurrentManagedThreadId));
+            lock (calls)
+            {
+                calls.Add(new NativeCall(ClassName, method, target.Signature, ArgumentsToRecord(method, arguments), isStatic, instance,
+                    Environment.CurrentManagedThreadId));
+            }
         }
 
         var scripted = TakeScript(method);
