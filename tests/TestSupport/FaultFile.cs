@@ -36,6 +36,9 @@ public sealed class FaultFile
     /// <summary>Answer GET without "Content-Length": the body ends when the connection closes.</summary>
     public bool GetWithoutLength { get; set; }
 
+    /// <summary>The "Content-Length" text of HEAD answers in place of the file's length; null for the real one.</summary>
+    public string? HeadLength { get; set; }
+
     /// <summary>The value of the "x-amz-meta-qvmd5" header on HEAD and GET answers; null for none.</summary>
     public string? Md5Header { get; set; }
 

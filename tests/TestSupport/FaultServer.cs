@@ -247,7 +247,10 @@ public sealed class FaultServer : IDisposable
         var withoutLength = request.Method == "HEAD" ? file.HeadWithoutLength : file.GetWithoutLength;
         if (!withoutLength)
         {
-            headers.Add("Content-Length: " + count.ToString(CultureInfo.InvariantCulture));
+            var lengthText = request.Method == "HEAD" && file.HeadLength != null
+                ? file.HeadLength
+                : count.ToString(CultureInfo.InvariantCulture);
+            headers.Add("Content-Length: " + lengthText);
         }
 
         await WriteHeadAsync(stream, status, headers);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Engine.Logging;
+using QVGameFramework.Core;
 
 namespace QVGameFramework.Download;
 
@@ -66,7 +67,10 @@ public partial class DownloadFileMac
     // One rename that replaces the old file, so savePath always holds either the old or the new file.
     private void MoveTempToSavePath() => File.Move(TempPath, SavePath, overwrite: true);
 
-    /// <summary>Extracts savePath into unzipPath where the unit asks for it.</summary>
+    /// <summary>
+    /// Extracts savePath into unzipPath where the unit asks for it. An archive that would expand beyond the
+    /// bound of the unzip settings is refused. A failed extraction removes the archive and whatever it wrote.
+    /// </summary>
     private bool UnzipIfWanted()
     {
         var unzipPath = _downUnit.unzipPath;
@@ -81,8 +85,9 @@ public partial class DownloadFileMac
             Directory.CreateDirectory(unzipPath);
             using (var archive = ZipFile.OpenRead(SavePath))
             {
-                RefuseEscapingEntries(archive, unzipPath);
-                archive.ExtractToDirectory(unzipPath, overwriteFiles: false);
+                var root = Path.GetFullPath(unzipPath);
+                RefuseEscapingEntries(archive, root);
+                ExtractWithinBound(archive, root, ExpansionBound(new FileInfo(SavePath).Length));
             }
 
             if (_downUnit.isDeleAfterUnzip)
@@ -97,19 +102,93 @@ public partial class DownloadFileMac
             // A damaged archive or a refused access is as much an extraction failure as a full disk.
             var text = "DownloadFileMac Unzip " + unzipPath + " Exception : " + e.Message;
             Log.Error(text);
+            RemoveFailedExtraction(unzipPath);
             Fail(text);
             return false;
         }
     }
 
-    // Checked before anything is written, so a hostile archive leaves nothing behind, inside or outside.
-    private static void RefuseEscapingEntries(ZipArchive archive, string unzipPath)
+    // What a failed extraction leaves would stay for good (on a full disk, keeping it full): the folder
+    // was emptied for this archive, so all it holds now is this archive's.
+    private void RemoveFailedExtraction(string unzipPath)
     {
-        var root = Path.GetFullPath(unzipPath);
+        try
+        {
+            DelectDir(unzipPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // DelectDir has logged it.
+        }
+
+        DeleteQuietly(SavePath);
+    }
+
+    /// <summary>The most bytes an archive of <paramref name="archiveLength"/> bytes may expand to.</summary>
+    private static long ExpansionBound(long archiveLength)
+    {
+        var ratio = FrameworkSettings.UnzipMaxRatio;
+        var byRatio = archiveLength > long.MaxValue / ratio ? long.MaxValue : archiveLength * ratio;
+        return Math.Min(FrameworkSettings.UnzipMaxBytes, byRatio);
+    }
+
+    // The declared sizes refuse an archive before anything is written; the bytes written are counted too,
+    // so the bound holds whatever the reader makes of sizes that lie.
+    private void ExtractWithinBound(ZipArchive archive, string root, long bound)
+    {
+        long declared = 0;
+        foreach (var entry in archive.Entries)
+        {
+            declared += entry.Length;
+            if (declared > bound)
+            {
+                throw BoundPassed(bound);
+            }
+        }
+
+        var block = new byte[BlockSize];
+        long written = 0;
+        foreach (var entry in archive.Entries)
+        {
+            var target = EntryTarget(root, entry);
+            if (Path.GetFileName(target).Length == 0)
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using var source = entry.Open();
+            using var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+            int read;
+            while ((read = source.Read(block, 0, block.Length)) > 0)
+            {
+                written += read;
+                if (written > bound)
+                {
+                    throw BoundPassed(bound);
+                }
+
+                file.Write(block, 0, read);
+            }
+        }
+    }
+
+    private IOException BoundPassed(long bound) => new(
+        "the archive " + SavePath + " expands to more than " + bound.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+        " bytes, the most allowed for it (framework settings " + FrameworkSettings.UnzipMaxBytesName + " and " +
+        FrameworkSettings.UnzipMaxRatioName + " times its size)");
+
+    private static string EntryTarget(string root, ZipArchiveEntry entry) =>
+        Path.GetFullPath(Path.Combine(root, entry.FullName.Replace('\0', '_')));
+
+    // Checked before anything is written, so a hostile archive leaves nothing behind, inside or outside.
+    private static void RefuseEscapingEntries(ZipArchive archive, string root)
+    {
         var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         foreach (var entry in archive.Entries)
         {
-            var target = Path.GetFullPath(Path.Combine(root, entry.FullName));
+            var target = EntryTarget(root, entry);
             if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal))
             {
                 throw new IOException("the entry '" + entry.FullName + "' would be extracted outside " + root);

@@ -127,9 +127,24 @@ public partial class DownloadFileMac
         }
 
         DebugLog(style.LengthLinePrefix + Url + " totalLengthStr " + lengthText + "  md5 " + _downUnit.md5);
-        SetAnnouncedLength(Extensions.LongParse(lengthText));
         ReleaseRequest();
+        // A length is a whole number of bytes that fits in 64 bits; anything else (a sign, a fraction, a
+        // number beyond that) says nothing about the file and must not reach the transfer.
+        if (!long.TryParse(lengthText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var length))
+        {
+            var text = "DownloadFileMac " + style.FailureFormat[..style.FailureFormat.IndexOf(' ')] + ": the HEAD answer for " + Url +
+                " gives Content-Length \"" + Printable(lengthText) + "\", which is not a length in bytes";
+            Log.Error(text);
+            Fail(text);
+            yield break;
+        }
+
+        SetAnnouncedLength(length);
     }
+
+    // Text from a server goes into the log with its control characters spelled out.
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) : c.ToString()));
 
     /// <summary>Deletes a stale temporary file; false (with the text) when that fails.</summary>
     private bool TryDeleteTemp(out string message)

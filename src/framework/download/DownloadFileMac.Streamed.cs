@@ -85,6 +85,7 @@ public partial class DownloadFileMac
                 DebugLog(failure);
                 if (attempt >= _downUnit.downErrorCount)
                 {
+                    DropEmptyTemp();
                     Fail(failure);
                     yield break;
                 }
@@ -137,6 +138,7 @@ public partial class DownloadFileMac
                 ReleaseRequest();
                 if (attempt >= _downUnit.downErrorCount)
                 {
+                    DropEmptyTemp();
                     Fail(failure);
                     yield break;
                 }
@@ -147,6 +149,16 @@ public partial class DownloadFileMac
         finally
         {
             ReleaseRoutineResources();
+        }
+    }
+
+    // The request's target makes the file before any byte arrives; left empty by the failed attempts (a
+    // full disk always leaves it so) it resumes nothing and would only stay behind.
+    private void DropEmptyTemp()
+    {
+        if (File.Exists(TempPath) && FileLength(TempPath) == 0)
+        {
+            DeleteQuietly(TempPath);
         }
     }
 

@@ -225,8 +225,24 @@ public sealed class DownloadMatrixTests : IDisposable
 
         Assert.Equal(attempts, rig.Server.RequestsTo("/files/missing.bin").Count);
         Assert.False(File.Exists(unit.savePath));
-        var temp = TempOf(unit);
-        Assert.True(!File.Exists(temp) || new FileInfo(temp).Length == 0, "The error page was written into the temporary file.");
+        Assert.False(File.Exists(TempOf(unit)), "A temporary file stayed (with an error page or empty).");
+    }
+
+    [Theory]
+    [InlineData(DownloadMode.HandlerFile)]
+    [InlineData(DownloadMode.Direct)]
+    public void A_failed_streamed_download_that_received_nothing_leaves_no_temporary_file(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.GetScript = [FaultAnswer.Error(500)];
+        var unit = Unit(mode, file, u => u.downErrorCount = 1);
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        Assert.Contains("500", outcome.Error);
+        Assert.Equal(1, file.GetCount);
+        Assert.False(File.Exists(TempOf(unit)));
     }
 
     [Theory]
@@ -351,6 +367,33 @@ public sealed class DownloadMatrixTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(bad.savePath!));
     }
 
+    [Theory]
+    [InlineData(DownloadMode.Coroutine, "-5")]
+    [InlineData(DownloadMode.Chunk, "-1")]
+    [InlineData(DownloadMode.HandlerFile, "-5")]
+    [InlineData(DownloadMode.HandlerFile, "99999999999999999999")]
+    [InlineData(DownloadMode.HandlerFile, "12 bytes")]
+    public void A_head_announcing_a_length_that_is_no_length_fails_with_that_length(DownloadMode mode, string length)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.HeadLength = length;
+        var unit = Unit(mode, file);
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        var name = mode switch
+        {
+            DownloadMode.Coroutine => "DownloadCoroutine",
+            DownloadMode.Chunk => "DownloadChunkCoroutine",
+            _ => "DownloadCoroutineHandlerFile",
+        };
+        Assert.Equal($"DownloadFileMac {name}: the HEAD answer for {unit.downUrl} gives Content-Length \"{length}\", which is not a length in bytes", outcome.Error);
+        Assert.Equal(0, file.GetCount);
+        Assert.False(File.Exists(unit.savePath));
+        Assert.False(File.Exists(TempOf(unit)));
+    }
+
     public static TheoryData<DownloadMode, string> ZipCases()
     {
         var data = new TheoryData<DownloadMode, string>();
@@ -359,6 +402,9 @@ public sealed class DownloadMatrixTests : IDisposable
             data.Add(mode, "good");
             data.Add(mode, "damaged");
             data.Add(mode, "escaping");
+            data.Add(mode, "broken mid-way");
+            data.Add(mode, "bomb");
+            data.Add(mode, "over the byte bound");
         }
 
         return data;
@@ -372,8 +418,18 @@ public sealed class DownloadMatrixTests : IDisposable
         {
             "good" => Zip(("a.txt", "alpha"), ("sub/b.txt", "beta")),
             "damaged" => Zip(("a.txt", "alpha"))[..40],
+            // The second entry cannot be written once the first is.
+            "broken mid-way" => Zip(("a.txt", "alpha"), ("a.txt", "again")),
+            // 4 MiB of zeros in an archive of a few kilobytes: far more than 200 times its size.
+            "bomb" => Zip(("zeros.bin", new string('\0', 4 << 20))),
+            "over the byte bound" => Zip(("a.txt", new string('a', 60)), ("b.txt", new string('b', 60))),
             _ => Zip(("a.txt", "alpha"), ("../escaped.txt", "out")),
         };
+        if (archive == "over the byte bound")
+        {
+            QVGameFramework.Core.FrameworkSettings.Set(QVGameFramework.Core.FrameworkSettings.UnzipMaxBytesName, "100");
+        }
+
         var file = rig.Server.Serve("/files/pack.zip", zip);
         var unzipPath = Path.Combine(rig.Folder, "unzip");
         Directory.CreateDirectory(Path.Combine(unzipPath, "old"));
@@ -383,7 +439,15 @@ public sealed class DownloadMatrixTests : IDisposable
         unit.unzipPath = unzipPath;
         unit.isDeleAfterUnzip = true;
 
-        var outcome = rig.Download(mode, unit);
+        DownloadOutcome outcome;
+        try
+        {
+            outcome = rig.Download(mode, unit);
+        }
+        finally
+        {
+            QVGameFramework.Core.FrameworkSettings.Reset();
+        }
 
         Assert.False(Directory.Exists(Path.Combine(unzipPath, "old")));
         Assert.False(File.Exists(Path.Combine(rig.Folder, "escaped.txt")));
@@ -400,10 +464,18 @@ public sealed class DownloadMatrixTests : IDisposable
         if (mode != DownloadMode.Sync)
         {
             Assert.StartsWith("DownloadFileMac Unzip " + unzipPath + " Exception : ", outcome.Error);
+            if (archive is "bomb" or "over the byte bound")
+            {
+                var bound = archive == "bomb" ? zip.Length * 200L : 100;
+                Assert.EndsWith($"the archive {unit.savePath} expands to more than {bound} bytes, the most allowed for it " +
+                    "(framework settings UnzipMaxBytes and UnzipMaxRatio times its size)", outcome.Error);
+            }
         }
 
+        // Nothing of a failed extraction stays: neither what it wrote nor the archive.
         Assert.Empty(Directory.EnumerateFileSystemEntries(unzipPath));
-        Assert.Equal(zip, File.ReadAllBytes(unit.savePath!));
+        Assert.False(File.Exists(unit.savePath));
+        Assert.False(File.Exists(unit.savePath + ".temp"));
         Assert.Equal(1, file.GetCount);
     }
 

@@ -20,6 +20,12 @@ public static class FrameworkSettings
     /// <summary>The API token the request helpers send as "x-qv-token": 21 ASCII letters and digits.</summary>
     public const string ApiTokenName = "ApiToken";
 
+    /// <summary>The most bytes a downloaded archive may expand to, all its entries together: a positive whole number.</summary>
+    public const string UnzipMaxBytesName = "UnzipMaxBytes";
+
+    /// <summary>The most times its own size a downloaded archive may expand to: a positive whole number.</summary>
+    public const string UnzipMaxRatioName = "UnzipMaxRatio";
+
     private static readonly TextSettings Settings =
         new(typeof(FrameworkSettings).Assembly, "FrameworkSettings.json", "framework");
 
@@ -30,6 +36,10 @@ public static class FrameworkSettings
     public static string AssetBundleKey => Get(AssetBundleKeyName);
 
     public static string ApiToken => Get(ApiTokenName);
+
+    public static long UnzipMaxBytes => PositiveNumber(UnzipMaxBytesName);
+
+    public static long UnzipMaxRatio => PositiveNumber(UnzipMaxRatioName);
 
     /// <summary>Every known setting name, in the order of the shipped defaults.</summary>
     public static IReadOnlyCollection<string> Names => Settings.Names;
@@ -52,7 +62,7 @@ public static class FrameworkSettings
 
     /// <summary>Checks the keys' forms, so that a bad value is refused where it is configured rather than met
     /// later, in the middle of a bundle read or a decryption.</summary>
-    /// <exception cref="FormatException">A key has the wrong length.</exception>
+    /// <exception cref="FormatException">A key has the wrong length, or an unzip bound is not a positive number.</exception>
     public static void Validate()
     {
         RequireBytes(AesKeyName, 32);
@@ -61,6 +71,20 @@ public static class FrameworkSettings
         {
             throw new FormatException($"The framework setting {AssetBundleKeyName} must not be empty.");
         }
+
+        _ = UnzipMaxBytes;
+        _ = UnzipMaxRatio;
+    }
+
+    private static long PositiveNumber(string name)
+    {
+        var text = Get(name);
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) || value < 1)
+        {
+            throw new FormatException($"The framework setting {name} must be a whole number above zero, not '{text}'.");
+        }
+
+        return value;
     }
 
     private static void RequireBytes(string name, int length)
