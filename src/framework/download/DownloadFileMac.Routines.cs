@@ -133,7 +133,7 @@ public partial class DownloadFileMac
         if (!long.TryParse(lengthText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var length))
         {
             var text = "DownloadFileMac " + style.FailureFormat[..style.FailureFormat.IndexOf(' ')] + ": the HEAD answer for " + Url +
-                " gives Content-Length \"" + Printable(lengthText) + "\", which is not a length in bytes";
+                " gives Content-Length \"" + LogText.Escape(lengthText) + "\", which is not a length in bytes";
             Log.Error(text);
             Fail(text);
             yield break;
@@ -141,10 +141,6 @@ public partial class DownloadFileMac
 
         SetAnnouncedLength(length);
     }
-
-    // Text from a server goes into the log with its control characters spelled out.
-    private static string Printable(string text) =>
-        string.Concat(text.Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) : c.ToString()));
 
     /// <summary>Deletes a stale temporary file; false (with the text) when that fails.</summary>
     private bool TryDeleteTemp(out string message)
