@@ -1,0 +1,650 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Frames;
+using QVGameFrameworkV3.Core;
+using QVGameFrameworkV3.CSV;
+using EngineLog = Engine.Logging.Log;
+using LogText = Engine.Logging.LogText;
+
+namespace QVGameFrameworkV3.Ads;
+
+/// <summary>
+/// The ad display policy: whether an interstitial, a rewarded video or the banner may be shown now,
+/// from the encrypted rule table the game hands in, the hours since the player's first date, the
+/// device class and country, and daily counters kept through the game's storage callbacks.
+/// Meant for the game's main thread; call <see cref="Update"/> once a frame.
+/// </summary>
+public class QVAdsHelper : GenericSingleton<QVAdsHelper>
+{
+    private const string logTag = "QVAdsHelper";
+    private const string versionText = "Ver20250701-2";
+    private const string ConfigName = "adsconfig.csv";
+    private const string DateFormat = "yyyy-MM-dd";
+
+    private const string keyInterCount = "qvadstool_inter_count";
+    private const string keyInterDayCount = "qvadstool_inter_daymax_count";
+    private const string keyRuleId = "qvadstool_rule_id";
+    private const string keyInterResetDate = "qvadstool_inter_daymax_count_reset";
+    private const string keyVideoCount = "qvadstool_video_count";
+    private const string keyVideoRuleId = "qvadstool_video_rule_id";
+    private const string keyVideoResetDate = "qvadstool_video_daymax_count_reset";
+
+    private const string columnAdsType = "ads_type";
+    private const string columnHoursMin = "hoursMin";
+    private const string columnHoursMax = "hoursMax";
+    private const string columnEcpmMin = "ecpmMin";
+    private const string columnEcpmMax = "ecpmMax";
+    private const string columnDeviceType = "device_type";
+    private const string columnInclude = "include";
+    private const string columnExclude = "exclude";
+    private const string propFirstLsInterEcpm = "first_ls_inter_ecpm";
+    private const string allCountriesWord = "ALL";
+    private const string noCountriesWord = "NULL";
+    private const int DefaultDayMax = 100000;
+
+    private const int InterType = 0;
+    private const int VideoType = 1;
+    private const int BannerType = 2;
+
+    /// <summary>Analytics events of the decisions: event name and properties.</summary>
+    public Action<string, Dictionary<string, object>>? SendEventFunc;
+
+    /// <summary>Receives the first-eCPM user property.</summary>
+    public Action<Dictionary<string, object>>? SetUserProperties;
+
+    /// <summary>Polled by <see cref="Update"/> with the argument 2 for the first interstitial eCPM.</summary>
+    public Func<int, double>? GetFirstEcpmFunc;
+
+    /// <summary>Stores a counter.</summary>
+    public Action<string, int>? SetIntForKeyFunc;
+
+    /// <summary>Reads a counter: key and default.</summary>
+    public Func<string, int, int>? GetIntForKeyFunc;
+
+    /// <summary>Stores a date.</summary>
+    public Action<string, string>? SetStringForKeyFunc;
+
+    /// <summary>Reads a date: key and default.</summary>
+    public Func<string, string, string>? GetStringForKeyFunc;
+
+    /// <summary>The game's public event properties; the policy never calls it.</summary>
+    public Action<Dictionary<string, object>>? SetEventPublicProperties;
+
+    /// <summary>The game's player information; the policy never calls it.</summary>
+    public Func<string>? GetPInfoFunc;
+
+    private readonly Dictionary<string, int> intCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> stringCache = new(StringComparer.Ordinal);
+    private readonly TimeProvider clock;
+    private readonly CSVTable? configTable;
+    private readonly int deviceType;
+    private readonly string country;
+    private DateTime firstDateTime;
+    private float ecpmPollTimer = 1;
+    private bool ecpmPollActive = true;
+
+    // Kept for the game, which hands it in; nothing in the policy reads it.
+#pragma warning disable CS0414
+    private string pInfo = string.Empty;
+#pragma warning restore CS0414
+
+    // Today's "yyyy-MM-dd", made again only when the local date moves on.
+    private DateTime todayDate;
+    private string todayText = string.Empty;
+
+    /// <summary>Loads the rule table; local time comes from the system clock.</summary>
+    /// <param name="configData">The AES-encrypted rule table "adsconfig.csv".</param>
+    /// <param name="firstDateTime">The player's first date, local time.</param>
+    /// <param name="deviceType">The device class, compared with the table's "device_type".</param>
+    /// <param name="country">The country code, compared with the table's country lists.</param>
+    /// <param name="isDebug">Switches the log of the whole version 3 framework.</param>
+    public QVAdsHelper(byte[] configData, DateTime firstDateTime, int deviceType, string country, bool isDebug = false)
+        : this(configData, firstDateTime, deviceType, country, isDebug, TimeProvider.System)
+    {
+    }
+
+    /// <summary>Loads the rule table; local time (dates, hours, the daily reset) comes from <paramref name="clock"/>.</summary>
+    public QVAdsHelper(byte[] configData, DateTime firstDateTime, int deviceType, string country, bool isDebug, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        this.clock = clock;
+        QVGFHelper.ShowLog = isDebug;
+        this.deviceType = deviceType;
+        this.firstDateTime = firstDateTime;
+        this.country = country;
+        EngineLog.Info(logTag + " " + GetMD5Hash(configData));
+        configTable = LoadAdsConfig(configData);
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "{0} new {1} deviceType {2} country {3} {4}",
+                versionText, firstDateTime, deviceType, LogText.Escape(country), isDebug));
+        }
+    }
+
+    /// <summary>Whether an interstitial may be shown now at this eCPM.</summary>
+    public bool IsShowInter(double ecpm) => CheckConfig(ecpm);
+
+    /// <summary>The game showed an interstitial: the pattern and the day's count advance.</summary>
+    public void ShowInter()
+    {
+        SetInterCount(GetInterCount() + 1);
+        SetInterDayCount(GetInterDayCount() + 1);
+    }
+
+    /// <summary>Whether a rewarded video may be offered now at this eCPM.</summary>
+    public bool IsShowVideo(double ecpm) => CheckVideoConfig(ecpm);
+
+    /// <summary>The game showed a rewarded video: the day's count advances.</summary>
+    public void ShowVideo() => SetVideoCount(GetVideoCount() + 1);
+
+    /// <summary>Whether the banner may be shown now at this eCPM.</summary>
+    public bool IsShowBanner(double ecpm) => CheckBannerConfig(ecpm);
+
+    /// <summary>Replaces the player's first date.</summary>
+    public void RefreshFirstDate(DateTime firstDateTime)
+    {
+        this.firstDateTime = firstDateTime;
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "RefreshFirstDate {0}", firstDateTime));
+        }
+    }
+
+    /// <summary>
+    /// The first-eCPM poll, once a second of frame time until the game answers above 0; then it is
+    /// reported once as the user property "first_ls_inter_ecpm" and never asked again.
+    /// </summary>
+    public void Update()
+    {
+        if (!ecpmPollActive || GetFirstEcpmFunc == null)
+        {
+            return;
+        }
+
+        if (ecpmPollTimer >= 1)
+        {
+            ecpmPollTimer = 0;
+            var firstEcpm = GetFirstEcpmFunc(2);
+            if (firstEcpm > 0)
+            {
+                ecpmPollActive = false;
+                SetUserProperties?.Invoke(new Dictionary<string, object> { [propFirstLsInterEcpm] = firstEcpm });
+                if (QVGFHelper.ShowLog)
+                {
+                    Log(string.Format(CultureInfo.InvariantCulture, "{0} {1}", propFirstLsInterEcpm, firstEcpm));
+                }
+            }
+        }
+
+        ecpmPollTimer += FrameClock.DeltaTime;
+    }
+
+    /// <summary>Forgets the cached counters and dates, so the next reads ask the game's callbacks again.</summary>
+    public void ClearCache()
+    {
+        intCache.Clear();
+        stringCache.Clear();
+    }
+
+    public void SetPInfo(string s) => pInfo = s;
+
+    private static void Log(string text) => QVGFHelper.Log(logTag, text);
+
+    private static void LogError(string text) => QVGFHelper.LogError(logTag, text);
+
+    private int GetIntCached(string key, int defaultValue = 0)
+    {
+        if (intCache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        if (GetIntForKeyFunc == null)
+        {
+            return defaultValue;
+        }
+
+        var value = GetIntForKeyFunc(key, defaultValue);
+        intCache[key] = value;
+        return value;
+    }
+
+    private void SetIntCached(string key, int value)
+    {
+        intCache[key] = value;
+        SetIntForKeyFunc?.Invoke(key, value);
+    }
+
+    private string GetStringCached(string key, string defaultValue = "")
+    {
+        if (stringCache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        if (GetStringForKeyFunc == null)
+        {
+            return defaultValue;
+        }
+
+        var value = GetStringForKeyFunc(key, defaultValue);
+        stringCache[key] = value;
+        return value;
+    }
+
+    private void SetStringCached(string key, string value)
+    {
+        stringCache[key] = value;
+        SetStringForKeyFunc?.Invoke(key, value);
+    }
+
+    private int GetInterCount() => GetIntCached(keyInterCount);
+
+    private void SetInterCount(int value) => SetIntCached(keyInterCount, value);
+
+    private int GetInterDayCount() => GetIntCached(keyInterDayCount);
+
+    private void SetInterDayCount(int value) => SetIntCached(keyInterDayCount, value);
+
+    private int GetRuleId() => GetIntCached(keyRuleId);
+
+    private void SetRuleId(int value) => SetIntCached(keyRuleId, value);
+
+    private string GetInterResetDate() => GetStringCached(keyInterResetDate);
+
+    private void SetInterResetDate(string value) => SetStringCached(keyInterResetDate, value);
+
+    private int GetVideoCount() => GetIntCached(keyVideoCount);
+
+    private void SetVideoCount(int value) => SetIntCached(keyVideoCount, value);
+
+    private int GetVideoRuleId() => GetIntCached(keyVideoRuleId);
+
+    private void SetVideoRuleId(int value) => SetIntCached(keyVideoRuleId, value);
+
+    private string GetVideoResetDate() => GetStringCached(keyVideoResetDate);
+
+    private void SetVideoResetDate(string value) => SetStringCached(keyVideoResetDate, value);
+
+    private static string GetMD5Hash(byte[]? bytes)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(bytes);
+            return Convert.ToHexStringLower(MD5.HashData(bytes));
+        }
+        catch (Exception e)
+        {
+            LogError("GetMD5Hash error " + LogText.Escape(e.Message));
+            return string.Empty;
+        }
+    }
+
+    // A table that cannot be decrypted or read leaves the policy without one; the decisions then
+    // take their error road instead of the constructor failing the game.
+    private static CSVTable? LoadAdsConfig(byte[]? bytes)
+    {
+        CSVTable? table;
+        try
+        {
+            var plain = AesHelper.Decrypt(bytes);
+            table = plain == null ? null : CSVTable.CreateTable(ConfigName, Encoding.UTF8.GetString(plain));
+        }
+        catch (Exception e)
+        {
+            LogError("adsconfig error " + LogText.Escape(e.Message));
+            return null;
+        }
+
+        if (table == null)
+        {
+            LogError("adsconfig error");
+            return null;
+        }
+
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "GetConfig {0}", table.DataObjDic.Count));
+        }
+
+        return table;
+    }
+
+    private DateTime LocalNow() => clock.GetLocalNow().DateTime;
+
+    private string Today()
+    {
+        var date = LocalNow().Date;
+        if (date != todayDate || todayText.Length == 0)
+        {
+            todayDate = date;
+            todayText = date.ToString(DateFormat, CultureInfo.InvariantCulture);
+        }
+
+        return todayText;
+    }
+
+    private void CheckResetInterDayMaxCount()
+    {
+        var today = Today();
+        var stored = GetInterResetDate();
+        if (string.Equals(today, stored, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (QVGFHelper.ShowLog)
+        {
+            Log("CheckResetInterDayMaxCount " + today + " " + LogText.Escape(stored));
+        }
+
+        SetInterResetDate(today);
+        SetInterDayCount(0);
+        SetInterCount(0);
+    }
+
+    private void CheckResetVideoDayMaxCount()
+    {
+        var today = Today();
+        var stored = GetVideoResetDate();
+        if (string.Equals(today, stored, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (QVGFHelper.ShowLog)
+        {
+            Log("CheckResetVideoDayMaxCount " + today + " " + LogText.Escape(stored));
+        }
+
+        SetVideoResetDate(today);
+        SetVideoCount(0);
+    }
+
+    /// <summary>Whole hours from the first date's hour to the current local hour; negative when the first date lies ahead.</summary>
+    private double GetAbsoluteHours()
+    {
+        var now = LocalNow();
+        var first = new DateTime(firstDateTime.Year, firstDateTime.Month, firstDateTime.Day, firstDateTime.Hour, 0, 0, DateTimeKind.Local);
+        var current = new DateTime(now.Year, now.Month, now.Day, now.Hour, 0, 0, DateTimeKind.Local);
+        return (current - first).TotalHours;
+    }
+
+    private bool MatchCountry(string include, string exclude)
+    {
+        if (include.Length == 0)
+        {
+            return true;
+        }
+
+        if (include == allCountriesWord)
+        {
+            return exclude == noCountriesWord || !HashList.Contains(exclude, country);
+        }
+
+        return HashList.Contains(include, country);
+    }
+
+    private static bool IsOfType(CSVDataObject row, int adsType)
+    {
+        var text = row.GetValue(columnAdsType);
+        return adsType switch
+        {
+            InterType => text.Length == 0 || row.GetIntForKey(columnAdsType) == InterType,
+            VideoType => text.Length != 0 && row.GetIntForKey(columnAdsType) == VideoType,
+            _ => row.GetIntForKey(columnAdsType) == adsType,
+        };
+    }
+
+    /// <summary>The first row of the table, in file order, that fits the type, device, hours, eCPM and country.</summary>
+    private CSVDataObject? FindRow(int adsType, double hours, double ecpm)
+    {
+        if (configTable == null)
+        {
+            throw new InvalidOperationException("there is no rule table " + ConfigName);
+        }
+
+        foreach (var row in configTable.DataObjDic.Values)
+        {
+            if (IsOfType(row, adsType)
+                && row.GetIntForKey(columnDeviceType) == deviceType
+                && row.GetIntForKey(columnHoursMin) <= hours && hours < row.GetIntForKey(columnHoursMax)
+                && row.GetIntForKey(columnEcpmMin) <= ecpm && ecpm < row.GetIntForKey(columnEcpmMax)
+                && MatchCountry(row.GetValue(columnInclude), row.GetValue(columnExclude)))
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    private void SendEvent(string name, Dictionary<string, object> properties) => SendEventFunc?.Invoke(name, properties);
+
+    private bool CheckConfig(double ecpm)
+    {
+        try
+        {
+            CheckResetInterDayMaxCount();
+            if (ecpm <= 0)
+            {
+                return true;
+            }
+
+            var hours = GetAbsoluteHours();
+            var interCount = GetInterCount();
+            var interDayCount = GetInterDayCount();
+            if (QVGFHelper.ShowLog)
+            {
+                Log(string.Format(CultureInfo.InvariantCulture, "absoluteHours {0} ecpm {1} showInterCount {2} showInterDayMaxCount {3}",
+                    hours, ecpm, interCount, interDayCount));
+            }
+
+            var row = FindRow(InterType, hours, ecpm);
+            var rule = string.Empty;
+            var parts = 0;
+            var dayMax = DefaultDayMax;
+            var id = 0;
+            if (row != null)
+            {
+                rule = row.GetValue("rule");
+                parts = HashList.Count(rule);
+                dayMax = row.GetIntForKey("dayMax", DefaultDayMax);
+                id = row.GetIntForKey("id");
+                if (QVGFHelper.ShowLog)
+                {
+                    Log(string.Format(CultureInfo.InvariantCulture, "CheckConfig id {0}  rule {1} dayMax {2} include {3} exclude {4}",
+                        id, LogText.Escape(rule), dayMax, LogText.Escape(row.GetValue(columnInclude)), LogText.Escape(row.GetValue(columnExclude))));
+                }
+            }
+
+            if (row == null || parts < 2)
+            {
+                if (QVGFHelper.ShowLog)
+                {
+                    Log("CheckConfig can show");
+                }
+
+                return true;
+            }
+
+            if (GetRuleId() != id)
+            {
+                SetRuleId(id);
+                SetInterCount(0);
+                SetInterDayCount(0);
+                SetInterResetDate(Today());
+                interCount = 0;
+                interDayCount = 0;
+                if (SendEventFunc != null)
+                {
+                    SendEvent("gga_interstitial_rule", new Dictionary<string, object> { ["itemId"] = id, ["ecpm"] = ecpm });
+                }
+
+                if (QVGFHelper.ShowLog)
+                {
+                    Log("CheckConfig reset count");
+                }
+            }
+
+            if (interDayCount >= dayMax)
+            {
+                if (SendEventFunc != null)
+                {
+                    SendEvent("gga_interstitial_skip", new Dictionary<string, object> { ["itemId"] = id, ["dayMax"] = interDayCount });
+                }
+
+                if (QVGFHelper.ShowLog)
+                {
+                    Log(string.Format(CultureInfo.InvariantCulture, "CheckConfig dayMax skip inter {0} {1}", interDayCount, dayMax));
+                }
+
+                return false;
+            }
+
+            // A damaged or hand-edited store may hold a negative count: it still names a place in the pattern.
+            var index = interCount % parts;
+            if (index < 0)
+            {
+                index += parts;
+            }
+
+            if (HashList.At(rule, index) is "0")
+            {
+                if (SendEventFunc != null)
+                {
+                    SendEvent("gga_interstitial_skip", new Dictionary<string, object>
+                    {
+                        ["itemId"] = id,
+                        ["ecpm"] = ecpm,
+                        ["absoluteHours"] = hours,
+                        ["showInterCount"] = interCount,
+                    });
+                }
+
+                if (QVGFHelper.ShowLog)
+                {
+                    Log("CheckConfig skip inter");
+                }
+
+                SetInterCount(interCount + 1);
+                return false;
+            }
+
+            if (QVGFHelper.ShowLog)
+            {
+                Log("CheckConfig can show");
+            }
+
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogError("CheckConfig error " + LogText.Escape(e.Message));
+            return true;
+        }
+    }
+
+    private bool CheckVideoConfig(double ecpm)
+    {
+        try
+        {
+            CheckResetVideoDayMaxCount();
+            if (ecpm <= 0)
+            {
+                return false;
+            }
+
+            var hours = GetAbsoluteHours();
+            var videoCount = GetVideoCount();
+            if (QVGFHelper.ShowLog)
+            {
+                Log(string.Format(CultureInfo.InvariantCulture, "CheckVideoConfig absoluteHours {0} ecpm {1} dayMax {2}", hours, ecpm, videoCount));
+            }
+
+            var row = FindRow(VideoType, hours, ecpm);
+            var id = row?.GetIntForKey("id") ?? 0;
+            var dayMax = row?.GetIntForKey("dayMax", DefaultDayMax) ?? DefaultDayMax;
+            if (QVGFHelper.ShowLog)
+            {
+                Log(string.Format(CultureInfo.InvariantCulture, "CheckVideoConfig id {0}", id));
+            }
+
+            if (row == null || id < 0)
+            {
+                if (QVGFHelper.ShowLog)
+                {
+                    Log("CheckVideoConfig video skip");
+                }
+
+                return false;
+            }
+
+            if (GetVideoRuleId() != id)
+            {
+                SetVideoRuleId(id);
+                SetVideoResetDate(Today());
+                SetVideoCount(0);
+                videoCount = 0;
+                if (SendEventFunc != null)
+                {
+                    SendEvent("gga_video_rule", new Dictionary<string, object> { ["itemId"] = id, ["ecpm"] = ecpm });
+                }
+            }
+
+            if (videoCount < dayMax)
+            {
+                if (QVGFHelper.ShowLog)
+                {
+                    Log("CheckVideoConfig video show");
+                }
+
+                return true;
+            }
+
+            if (QVGFHelper.ShowLog)
+            {
+                Log("CheckVideoConfig dayMax skip video");
+            }
+
+            return false;
+        }
+        catch (Exception e)
+        {
+            LogError("CheckVideoConfig error " + LogText.Escape(e.Message));
+            return true;
+        }
+    }
+
+    private bool CheckBannerConfig(double ecpm)
+    {
+        try
+        {
+            if (ecpm <= 0)
+            {
+                return true;
+            }
+
+            var hours = GetAbsoluteHours();
+            if (QVGFHelper.ShowLog)
+            {
+                Log(string.Format(CultureInfo.InvariantCulture, "CheckBannerConfig absoluteHours {0} ecpm {1}", hours, ecpm));
+            }
+
+            var row = FindRow(BannerType, hours, ecpm);
+            var id = row?.GetIntForKey("id") ?? 0;
+            if (QVGFHelper.ShowLog)
+            {
+                Log(string.Format(CultureInfo.InvariantCulture, "CheckBannerConfig id {0}", id));
+            }
+
+            return row == null || id < 0;
+        }
+        catch (Exception e)
+        {
+            LogError("CheckBannerConfig error " + LogText.Escape(e.Message));
+            return true;
+        }
+    }
+}

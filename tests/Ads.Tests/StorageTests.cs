@@ -1,0 +1,102 @@
+using static Ads.Tests.AdsTestBed;
+
+namespace Ads.Tests;
+
+/// <summary>Counters and dates through the game's storage callbacks, behind the policy's caches.</summary>
+public sealed class StorageTests : IDisposable
+{
+    private readonly AdsTestBed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    [Fact]
+    public void Without_callbacks_the_counters_live_in_the_object_and_ClearCache_forgets_them()
+    {
+        var helper = bed.Create(Table(Row(id: 4, rule: "1#0", dayMax: "3")), callbacks: false);
+
+        Assert.Equal([true, false, true, false, true, false, false], Enumerable.Range(0, 7).Select(_ => AskAndShow(helper)));
+
+        helper.ClearCache(); // counts back to 0 and the reset date to "": a fresh day at the first part
+        Assert.True(AskAndShow(helper));
+        Assert.False(AskAndShow(helper));
+        Assert.True(helper.IsShowBanner(5));
+    }
+
+    [Fact]
+    public void Each_value_is_read_from_the_game_once_until_ClearCache()
+    {
+        var helper = bed.Create(Table(Row(id: 1, rule: "1#1"), Row(id: 2, type: "1")));
+        for (var i = 0; i < 5; i++)
+        {
+            AskAndShow(helper);
+            helper.IsShowVideo(5);
+        }
+
+        // The first day's reset writes the counts before anything reads them, so only the reset dates
+        // and the rule ids are asked for.
+        Assert.Equal(4, bed.StoreReads);
+
+        helper.ClearCache();
+        bed.Ints["qvadstool_inter_daymax_count"] = 100000; // changed by someone else meanwhile
+        Assert.False(helper.IsShowInter(5));
+        Assert.Equal(8, bed.StoreReads); // the interstitial's date, counts and rule id
+    }
+
+    [Fact]
+    public void A_new_object_over_the_same_store_goes_on_where_the_last_one_stopped()
+    {
+        var table = Table(Row(id: 1, rule: "1#1#0"));
+        var first = bed.Create(table);
+        Assert.True(AskAndShow(first));
+        Assert.True(AskAndShow(first));
+
+        var second = bed.Create(table);
+
+        Assert.False(AskAndShow(second));
+        Assert.DoesNotContain("gga_interstitial_rule", bed.EventNames.Skip(1));
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["qvadstool_inter_count"] = 3,
+            ["qvadstool_inter_daymax_count"] = 2,
+            ["qvadstool_rule_id"] = 1,
+        }, bed.Ints);
+    }
+
+    [Fact]
+    public void Without_an_event_callback_the_decisions_are_the_same()
+    {
+        var table = Table(Row(id: 1, rule: "1#0", dayMax: "2"), Row(id: 2, type: "1", dayMax: "1"));
+        var withEvents = bed.Create(table);
+        var expected = Enumerable.Range(0, 6).Select(_ => AskAndShow(withEvents)).ToList();
+        Assert.NotEmpty(bed.Events);
+
+        using var other = new AdsTestBed();
+        var silent = other.Create(table);
+        silent.SendEventFunc = null;
+
+        Assert.Equal(expected, Enumerable.Range(0, 6).Select(_ => AskAndShow(silent)));
+        Assert.True(silent.IsShowVideo(5));
+    }
+
+    [Fact]
+    public void The_game_callbacks_the_policy_does_not_use_are_never_called()
+    {
+        var helper = bed.Create(Table(Row(rule: "1#0"), Row(type: "1")));
+        var called = false;
+        helper.SetEventPublicProperties = _ => called = true;
+        helper.GetPInfoFunc = () =>
+        {
+            called = true;
+            return "";
+        };
+        helper.SetPInfo("player");
+
+        AskAndShow(helper);
+        AskAndShow(helper);
+        helper.IsShowVideo(5);
+        helper.IsShowBanner(5);
+        helper.Update();
+
+        Assert.False(called);
+    }
+}

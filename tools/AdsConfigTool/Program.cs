@@ -1,0 +1,79 @@
+using System.Text.Json;
+using Engine.Logging;
+
+namespace AdsConfigTool;
+
+/// <summary>AdsConfigTool RULES.csv OUTPUT [--settings PlayerSettings.json]: encrypts a rule table for the ad policy.</summary>
+public static class Program
+{
+    private const string Usage =
+        "usage: AdsConfigTool RULES.csv OUTPUT [--settings PlayerSettings.json]\n" +
+        "  Encrypts the CSV rule table into OUTPUT with the framework's AES key and IV: the shipped defaults,\n" +
+        "  or those of the \"framework\" object of the given player settings file.";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the tool; 0 on success, 1 when the table cannot be made, 2 for bad arguments.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var positional = new List<string>();
+        string? settingsPath = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--settings" when i + 1 < args.Count:
+                    settingsPath = args[++i];
+                    break;
+                case "-h" or "--help":
+                    output.WriteLine(Usage);
+                    return 0;
+                case var option when option.StartsWith("--", StringComparison.Ordinal):
+                    errors.WriteLine($"AdsConfigTool: bad or incomplete option '{option}'.");
+                    errors.WriteLine(Usage);
+                    return 2;
+                default:
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+
+        if (positional.Count != 2)
+        {
+            errors.WriteLine(Usage);
+            return 2;
+        }
+
+        // The framework reports its own refusals on the engine log; the tool says them on its error output.
+        var log = new MemoryLogSink();
+        var previousSinks = Log.Sinks;
+        Log.SetSinks(log);
+        try
+        {
+            if (settingsPath != null)
+            {
+                AdsConfigFile.ApplySettingsFile(settingsPath);
+            }
+
+            var encrypted = AdsConfigFile.Encrypt(File.ReadAllText(positional[0]));
+            File.WriteAllBytes(positional[1], encrypted);
+            output.WriteLine($"AdsConfigTool: wrote {encrypted.Length} bytes to {positional[1]}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or JsonException
+                                       or ArgumentException or InvalidOperationException)
+        {
+            foreach (var line in log.MessagesAt(LogLevel.Error))
+            {
+                errors.WriteLine("AdsConfigTool: " + line);
+            }
+
+            errors.WriteLine("AdsConfigTool: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            Log.SetSinks(previousSinks.ToArray());
+        }
+    }
+}
