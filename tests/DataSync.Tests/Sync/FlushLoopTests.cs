@@ -1,0 +1,277 @@
+using Engine.Frames;
+using Engine.Logging;
+using Qv.Utils.DataSync;
+using TestSupport;
+
+namespace DataSync.Tests.Sync;
+
+public sealed class FlushLoopTests : IDisposable
+{
+    private readonly SyncRig rig = new();
+    private readonly List<Response<Dictionary<string, object?>>> successes = [];
+    private readonly List<Response<Dictionary<string, object?>>> failures = [];
+
+    public FlushLoopTests()
+    {
+        rig.Sync.OnUpdateSuccess += successes.Add;
+        rig.Sync.OnUpdateFail += failures.Add;
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private DataSync<GameUser> Sync => rig.Sync;
+
+    private List<string> Queue() => MmkvCore.ListGet("data_sync_service_todo");
+
+    /// <summary>The stored change counter goes up the moment a flush starts.</summary>
+    private long Counter => Sync.GetLong("opVersion", -1);
+
+    [Fact]
+    public void Values_queued_before_flushing_is_on_go_with_the_loops_next_check_in_one_request()
+    {
+        rig.Init(interval: 500);
+        Sync.Update("coins", 5L);
+        Sync.Update("coins", 6L);
+        Sync.Update("note", "hi");
+        rig.RunFor(2.5);
+        Assert.Empty(rig.Puts);
+
+        var startedAt = FrameClock.Time;
+        Sync.Start(true);
+        rig.Until(() => Counter == 1, "no flush started");
+        var waited = FrameClock.Time - startedAt;
+        rig.Until(() => successes.Count == 1, "the flush did not succeed");
+
+        Assert.InRange(waited, 0, 1.0 + 1e-3);
+        var body = SyncRig.Body(Assert.Single(rig.Puts));
+        Assert.Equal(["coins", "note", "uuid", "opVersion"], body.Properties().Select(p => p.Name));
+        Assert.Equal(6, (long)body["coins"]!);
+        Assert.Equal(0, (long)body["opVersion"]!);
+        // The record's text fields start as the empty text.
+        Assert.Equal("", (string)body["uuid"]!);
+        Assert.Equal(6L, successes[0].Result!["coins"]);
+        Assert.Empty(Queue());
+
+        // With nothing queued the loop keeps looking and sends nothing.
+        rig.RunFor(2);
+        Assert.Single(rig.Puts);
+        Sync.Update("coins", 7L, UpdateMode.Raw);
+        rig.RunFor(1);
+        Assert.Single(rig.Puts);
+        Assert.Equal(7L, Sync.GetLong("coins", 0));
+    }
+
+    [Fact]
+    public void A_change_during_a_flush_stays_queued_for_the_next_one()
+    {
+        rig.Init(interval: 200);
+        var gate = rig.Hold("/user");
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => rig.Puts.Count == 1, "no flush sent");
+
+        Sync.Update("coins", 9L);
+        var second = Sync.FlushAsync();
+        Assert.True(second.IsCompleted);
+        gate.SetResult();
+        rig.Until(() => successes.Count == 2, "the second flush did not succeed");
+
+        Assert.Equal(2, rig.Puts.Count);
+        Assert.Equal(9, (long)SyncRig.Body(rig.Puts[1])["coins"]!);
+        Assert.Empty(Queue());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reset_or_save_during_a_flush_makes_its_success_remove_nothing(bool save)
+    {
+        rig.Init(interval: 200);
+        var gate = rig.Hold("/user");
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => rig.Puts.Count == 1, "no flush sent");
+
+        if (save)
+        {
+            Sync.Save(new Dictionary<string, object?> { ["coins"] = 1L });
+        }
+        else
+        {
+            Sync.Reset();
+        }
+
+        Sync.Update("gems", 1);
+        gate.SetResult();
+        rig.Until(() => successes.Count == 1, "the flush did not succeed");
+
+        Assert.Equal(["gems"], Queue());
+        Assert.Equal(save ? 1L : 0L, Sync.GetLong("coins", -1));
+    }
+
+    [Fact]
+    public void A_3010_switches_flushing_off_and_hands_both_sides_to_the_game()
+    {
+        rig.Init(interval: 200);
+        rig.Answer("/user", """{"code":3010,"message":"later","result":{"coins":50,"opVersion":8}}""");
+        Dictionary<string, object?>? server = null, local = null;
+        var decided = new TaskCompletionSource();
+        Sync.OnUpdateCrash += (s, l) =>
+        {
+            (server, local) = (s, l);
+            return decided.Task;
+        };
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => server != null, "OnUpdateCrash was not called");
+
+        Sync.Update("coins", 6L);
+        rig.RunFor(3);
+        decided.SetResult();
+        rig.RunFor(3);
+
+        Assert.Single(rig.Puts);
+        Assert.Equal(50L, server!["coins"]);
+        Assert.Equal(5L, local!["coins"]);
+        Assert.Equal(["coins", "coins"], Queue());
+        Assert.Empty(successes);
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public void The_request_carries_the_counter_before_the_flush_and_a_failure_keeps_the_values_queued()
+    {
+        rig.Init(interval: 200);
+        Sync.Update("opVersion", 4L, UpdateMode.Raw);
+        var gate = rig.Hold("/user", """{"code":5000,"message":"busy"}""");
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => rig.Puts.Count == 1, "no flush sent");
+
+        Assert.Equal(5, Counter);
+        gate.SetResult();
+        rig.Until(() => successes.Count == 1, "the values were not sent again");
+
+        Assert.Equal(5000, failures[0].Code);
+        Assert.Equal("busy", failures[0].Message);
+        Assert.Equal(5L, failures[0].Result!["coins"]);
+        Assert.Equal([4L, 5L], rig.Puts.Select(p => (long)SyncRig.Body(p)["opVersion"]!));
+        Assert.Equal(5, (long)SyncRig.Body(rig.Puts[1])["coins"]!);
+        Assert.Equal(6, Counter);
+    }
+
+    public static TheoryData<string, int, string> BadAnswers => new()
+    {
+        { "empty", 1, "empty" },
+        { "null", 1, "empty" },
+        { "html", 1, "Unexpected character" },
+        { "500", 1, "500" },
+        { "stall", 1, "timed out" },
+        { "refused", 1, "Cannot connect" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void A_flush_that_gets_no_usable_reply_is_code_1_and_the_loop_sends_again(string answer, int code, string message)
+    {
+        DataSyncSettings.Set(DataSyncSettings.RequestTimeoutSecondsName, "1");
+        var refused = $"http://127.0.0.1:{LoopbackServer.UnusedPort()}";
+        if (answer == "refused")
+        {
+            // The second address answers: each request takes the next address.
+            rig.Init(200, 3, refused, rig.Server.BaseUrl);
+        }
+        else
+        {
+            rig.Init(interval: 200);
+        }
+
+        switch (answer)
+        {
+            case "empty":
+                rig.Answer("/user", "");
+                break;
+            case "null":
+                rig.Answer("/user", "null");
+                break;
+            case "html":
+                rig.Answer("/user", "<html><body>maintenance</body></html>");
+                break;
+            case "500":
+                rig.Answer("/user", "{}", 500);
+                break;
+            case "stall":
+                rig.Then("/user", context => Task.Delay(Timeout.Infinite, context.RequestAborted));
+                break;
+        }
+
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => successes.Count == 1, "the loop did not send again");
+
+        var failure = Assert.Single(failures);
+        Assert.Equal(code, failure.Code);
+        Assert.Contains(message, failure.Message);
+        Assert.Equal(5L, failure.Result!["coins"]);
+        Assert.Empty(Queue());
+        Assert.Contains(rig.App.Logs.MessagesAt(LogLevel.Error), line => line.StartsWith("DataSync:"));
+    }
+
+    [Fact]
+    public void Throwing_handlers_are_told_as_code_1_or_logged_and_the_loop_goes_on()
+    {
+        rig.Init(interval: 200);
+        var throwOnSuccess = true;
+        Sync.OnUpdateSuccess += _ =>
+        {
+            if (throwOnSuccess)
+            {
+                throwOnSuccess = false;
+                throw new InvalidOperationException("success handler broke");
+            }
+        };
+        var throwOnFail = true;
+        Sync.OnUpdateFail += _ =>
+        {
+            if (throwOnFail)
+            {
+                throwOnFail = false;
+                throw new InvalidOperationException("fail handler broke");
+            }
+        };
+
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => failures.Count == 1, "the throwing success handler was not told");
+        rig.Answer("/user", """{"code":5000}""");
+        Sync.Update("coins", 6L);
+        rig.Until(() => successes.Count == 2, "the loop stopped");
+
+        Assert.Equal(1, failures[0].Code);
+        Assert.Equal("success handler broke", failures[0].Message);
+        Assert.Contains(rig.App.Logs.MessagesAt(LogLevel.Error), line => line.Contains("fail handler broke"));
+        Assert.Equal(5000, failures[1].Code);
+        Assert.Empty(Queue());
+    }
+
+    [Fact]
+    public void The_queue_and_the_counter_outlive_the_instance()
+    {
+        rig.Init(interval: 200);
+        rig.Answer("/user", """{"code":5000}""");
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => failures.Count == 1, "the first flush did not fail");
+        Sync.Start(false);
+
+        var restarted = DataSync<GameUser>.NewInstance();
+        restarted.Init(3, [rig.Server.BaseUrl], 200);
+        Assert.Equal(1L, restarted.GetLong("opVersion", 0));
+        restarted.Start(true);
+        rig.Until(() => rig.Puts.Count == 2 && Queue().Count == 0, "the restarted sync did not send the queue");
+
+        var body = SyncRig.Body(rig.Puts[1]);
+        Assert.Equal(5, (long)body["coins"]!);
+        Assert.Equal(1, (long)body["opVersion"]!);
+    }
+}
