@@ -255,7 +255,7 @@ public sealed class FlushLoopTests : IDisposable
     }
 
     [Fact]
-    public void The_queue_and_the_counter_outlive_the_instance()
+    public void The_queue_and_the_counter_outlive_a_restart()
     {
         rig.Init(interval: 200);
         rig.Answer("/user", """{"code":5000}""");
@@ -264,6 +264,7 @@ public sealed class FlushLoopTests : IDisposable
         rig.Until(() => failures.Count == 1, "the first flush did not fail");
         Sync.Start(false);
 
+        rig.Store.Reopen();
         var restarted = DataSync<GameUser>.NewInstance();
         restarted.Init(3, [rig.Server.BaseUrl], 200);
         Assert.Equal(1L, restarted.GetLong("opVersion", 0));
