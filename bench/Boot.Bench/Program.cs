@@ -59,13 +59,13 @@ try
             curl.Add(Curl(row.Url));
         }
 
-        Console.WriteLine($"  medians of {Runs} runs; frames at 60 a second, milliseconds from process start to the game entry");
+        Console.WriteLine($"  min and median of {Runs} runs; frames at 60 a second, milliseconds from process start to the game entry");
         Report("warm", warm, WarmMinimum);
         Report("cold", cold, ColdMinimum);
         var download = Median(cold.Select(r => r.DownloadMs));
         var curlMs = Median(curl);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  cold download {download:F1} ms (attempt start to completion), curl {curlMs:F1} ms, ratio {download / curlMs:F2} (goal at most 1.25)"));
+            $"  cold download (attempt start to completion) min {cold.Min(r => r.DownloadMs):F1} median {download:F1} ms, curl min {curl.Min():F1} median {curlMs:F1} ms, ratio of medians {download / curlMs:F2} (goal at most 1.25)"));
         Console.WriteLine("  warm stage frames: " + warm[^1].Stages);
         Console.WriteLine("  cold stage frames: " + cold[^1].Stages);
     }
@@ -87,7 +87,7 @@ try
             }
         }
 
-        Console.WriteLine($"  medians of {Runs} runs; frames at 60 a second, milliseconds from process start to the game entry");
+        Console.WriteLine($"  min and median of {Runs} runs; frames at 60 a second, milliseconds from process start to the game entry");
         Report("warm", warm, WarmMinimum);
         Report("cold", cold, ColdMinimum);
         Console.WriteLine("  warm stage frames: " + warm[^1].Stages);
@@ -170,9 +170,11 @@ static double Curl(string url)
 
 static void Report(string name, List<Result> results, int minimum)
 {
-    var frames = results.Select(r => r.Frames).Order().ElementAt(results.Count / 2);
+    var frames = results.Select(r => r.Frames).Order().ToArray();
+    var median = frames[frames.Length / 2];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  {name}: {frames} frames (road minimum {minimum}, {frames - minimum} beyond), {Median(results.Select(r => r.Ms)):F1} ms"));
+        $"  {name}: frames min {frames[0]} median {median} (road minimum {minimum}, median {median - minimum} beyond; all: {string.Join(" ", results.Select(r => r.Frames))}), " +
+        $"ms min {results.Min(r => r.Ms):F1} median {Median(results.Select(r => r.Ms)):F1}"));
 }
 
 static double Median(IEnumerable<double> values)

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
+using Bench.Shared;
+using DevServer;
 using Engine.Frames;
 using Engine.Logging;
 using QVGameFramework.Download;
@@ -8,28 +11,38 @@ using TestSupport;
 namespace Download.Bench;
 
 /// <summary>
-/// Download manager against curl on one loopback file server: a large file fetched with mode 5 (the
-/// launcher's streamed routine), mode 0 (the thread mode) and curl, in rotation, with frames at 60 a
-/// second; the medians, their ratios to curl, and the process's peak memory above its start for two file
-/// sizes. Then a resume run: mode 5 against a server that cuts the connection at several offsets, checked
-/// by SHA-512 and by the bytes the server had to send. Run in Release:
-/// dotnet run -c Release --project bench/Download.Bench [MiB] [repeats]
+/// The download manager's mode 5 (the launcher's streamed routine) and mode 0 (the thread mode) against
+/// curl, fetching one large file on loopback from three servers: the tests' in-process file server, the
+/// project's dev CDN and the system's nginx (started here; skipped with a line when not installed).
+/// Each is measured warm (every path already run in this process) and in a fresh process per fetch, as
+/// a game downloads once a launch and curl runs once a command; then curl alone from the dev CDN against
+/// nginx. All sides of a comparison run interleaved, in rotating order, and print min and median. Then a
+/// resume run: mode 5 against a server that cuts the connection at several offsets, checked by SHA-512
+/// and by the bytes the server had to send. Run in Release:
+/// dotnet run -c Release --project bench/Download.Bench [MiB] [rounds]
 /// </summary>
 public static class Program
 {
-    private const string BigPath = "/big.bin";
+    private const string FileName = "big.bin";
     private const string CutPath = "/cut.bin";
+    private const string ResultPrefix = "RESULT ";
 
     public static int Main(string[] args)
     {
-        var mebibytes = args.Length > 0 ? int.Parse(args[0]) : 256;
-        var repeats = args.Length > 1 ? int.Parse(args[1]) : 3;
+        if (args is ["--child", var mode, var url, var target])
+        {
+            return Child(int.Parse(mode, CultureInfo.InvariantCulture), url, target);
+        }
+
+        var mebibytes = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 256;
+        var rounds = Math.Max(5, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
         Log.SetSinks();
         var folder = Path.Combine(Path.GetTempPath(), "download-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var served = Path.Combine(folder, "served");
+        Directory.CreateDirectory(served);
         try
         {
-            return Run(folder, mebibytes, repeats);
+            return Run(folder, served, mebibytes, rounds);
         }
         finally
         {
@@ -37,79 +50,234 @@ public static class Program
         }
     }
 
-    private static int Run(string folder, int mebibytes, int repeats)
+    private static int Run(string folder, string served, int mebibytes, int rounds)
     {
         EngineLoop.Reset();
-        using var server = new FaultServer();
-        var ok = true;
-
-        var small = Math.Max(1, mebibytes / 4);
-        var (smallSource, _) = WriteSource(folder, "small.src", small);
-        server.ServeFile(BigPath, smallSource);
-        Console.WriteLine($"Loopback file server on port {server.Port}; frames at 60 a second.");
-
-        // Warm-up of every path, then the small file's memory for comparison.
-        foreach (var way in Ways)
+        var (source, sha) = WriteSource(Path.Combine(served, FileName), mebibytes);
+        using var inProcess = new FaultServer();
+        var faultFile = inProcess.ServeFile("/" + FileName, source);
+        using var devCdn = new DevServices(new DevServerOptions { Root = served });
+        var devOrigin = devCdn.Start().ToString().TrimEnd('/');
+        using var nginx = Nginx.TryStart(served, folder);
+        var servers = new List<(string Name, string Url)>
         {
-            way.Fetch(server.Url(BigPath), Path.Combine(folder, "warm.bin"));
+            ("the in-process test server", inProcess.Url("/" + FileName)),
+            ("the dev CDN", devOrigin + "/" + FileName),
+        };
+        if (nginx != null)
+        {
+            servers.Add(("nginx", nginx.BaseUrl + "/" + FileName));
+        }
+        else
+        {
+            Console.WriteLine("nginx: skipped, not installed (apt-get install nginx)");
         }
 
-        var smallPeaks = Ways.ToDictionary(w => w.Name, w => Sampled(() => w.Fetch(server.Url(BigPath), Path.Combine(folder, "out.bin"))));
-
-        var (source, sha) = WriteSource(folder, "big.src", mebibytes);
-        File.Delete(smallSource);
-        var file = server.ServeFile(BigPath, source);
-        var times = Ways.ToDictionary(w => w.Name, _ => new List<TimeSpan>());
-        var peaks = Ways.ToDictionary(w => w.Name, _ => 0L);
-        var allocated = Ways.ToDictionary(w => w.Name, _ => 0L);
-        for (var round = 0; round < repeats; round++)
+        Console.WriteLine($"{mebibytes} MiB file on 127.0.0.1; frames at 60 a second; {rounds} rounds, interleaved; " +
+            "times from the call to the file complete (curl: its process's whole run)");
+        var check = new Checker(sha);
+        foreach (var (name, url) in servers)
         {
-            for (var i = 0; i < Ways.Length; i++)
-            {
-                var way = Ways[(i + round) % Ways.Length];
-                var target = Path.Combine(folder, "out.bin");
-                var sent = file.BodyBytesSent;
-                var (elapsed, peak, bytes) = Sampled(() => way.Fetch(server.Url(BigPath), target));
-                if (!SameFile(target, sha) || file.BodyBytesSent - sent != file.Length)
-                {
-                    Console.WriteLine($"  {way.Name}: wrong file or {file.BodyBytesSent - sent:N0} bytes sent for {file.Length:N0}");
-                    ok = false;
-                }
-
-                File.Delete(target);
-                times[way.Name].Add(elapsed);
-                peaks[way.Name] = Math.Max(peaks[way.Name], peak);
-                allocated[way.Name] = Math.Max(allocated[way.Name], bytes);
-            }
+            Side[] warm =
+            [
+                new("mode 5", () => check.Fetched(Manager(url, check.Target(folder), 5))),
+                new("mode 0", () => check.Fetched(Manager(url, check.Target(folder), 0))),
+                new("curl", () => check.Fetched(Curl(url, check.Target(folder)))),
+            ];
+            Measure.Report($"Warm, from {name}:", Timed(rounds, warm), goal: 1.25, measured: 2);
+            var whole = new[] { new List<TimeSpan>(), new List<TimeSpan>() };
+            var curlRuns = new List<TimeSpan>();
+            Side[] fresh =
+            [
+                new("mode 5, fresh process", () => check.Fetched(FreshProcess(url, check.Target(folder), 5, whole[0]))),
+                new("mode 0, fresh process", () => check.Fetched(FreshProcess(url, check.Target(folder), 0, whole[1]))),
+                new("curl", () => check.Fetched(Recorded(Curl(url, check.Target(folder)), curlRuns))),
+            ];
+            Measure.Report($"Fresh process per fetch, from {name} (the fetch, from the call to the file complete; curl: its whole run):",
+                Timed(rounds, fresh), goal: 1.25, measured: 2);
+            // The same runs, each child's whole life: the runtime's own start and end included.
+            Measure.Report("  the same runs, whole processes:",
+                [Timing.Of("mode 5 process", whole[0][1..]), Timing.Of("mode 0 process", whole[1][1..]), Timing.Of("curl", curlRuns[1..])], measured: 2);
         }
 
-        var curl = Median(times["curl"]);
-        Console.WriteLine($"{mebibytes} MiB, median of {repeats}:");
-        foreach (var way in Ways)
+        if (nginx != null)
         {
-            var median = Median(times[way.Name]);
-            var ratio = median.TotalSeconds / curl.TotalSeconds;
-            // curl's own memory is another process's; for it the column shows this process (the server) only.
-            Console.WriteLine($"  {way.Name,-8} {median.TotalMilliseconds,8:N0} ms  {mebibytes / median.TotalSeconds,7:N0} MiB/s  " +
-                $"x{ratio:N2} of curl  peak working set +{peaks[way.Name] / 1048576.0:N1} MiB ({small} MiB file: +{smallPeaks[way.Name].Peak / 1048576.0:N1} MiB), " +
-                $"allocated {allocated[way.Name] / 1024.0:N0} KiB ({small} MiB file: {smallPeaks[way.Name].Allocated / 1024.0:N0} KiB)" +
-                (way.Name == "curl" ? " [server side only]" : ""));
-            if (way.Name != "curl" && ratio > 1.25)
-            {
-                Console.WriteLine($"  {way.Name} is over 1.25x curl's time");
-            }
+            Side[] servingSides =
+            [
+                new("curl from the dev CDN", () => check.Fetched(Curl(servers[1].Url, check.Target(folder)))),
+                new("curl from nginx", () => check.Fetched(Curl(servers[2].Url, check.Target(folder)))),
+            ];
+            Measure.Report("Serving: the dev CDN against nginx, to curl:", Timed(rounds, servingSides), goal: 1.25);
         }
 
-        ok &= ResumeRun(folder, server, source, sha);
+        var ok = check.Failures == 0;
+        if (!ok)
+        {
+            Console.WriteLine($"{check.Failures} fetches gave a wrong file");
+        }
+
+        ok &= ResumeRun(folder, inProcess, source, sha);
+        GC.KeepAlive(faultFile);
         return ok ? 0 : 1;
     }
 
-    private static readonly Way[] Ways =
-    [
-        new("curl", Curl),
-        new("mode 5", (url, target) => Manager(url, target, unit => DownloadManager.GetInstance().DownloadCoroutineHandlerFile(unit, true))),
-        new("mode 0", (url, target) => Manager(url, target, unit => DownloadManager.GetInstance().DownloadAsync(unit, true))),
-    ];
+    /// <summary>Each side's fetches after one untimed fetch each (which recorders see first); a side's work returns its own time in microseconds.</summary>
+    private static Timing[] Timed(int rounds, Side[] sides)
+    {
+        foreach (var side in sides)
+        {
+            side.Work();
+        }
+
+        var times = sides.Select(_ => new List<TimeSpan>()).ToArray();
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var k = 0; k < sides.Length; k++)
+            {
+                var index = (k + round) % sides.Length;
+                times[index].Add(TimeSpan.FromMicroseconds(sides[index].Work()));
+            }
+        }
+
+        return sides.Select((side, i) => Timing.Of(side.Name, times[i])).ToArray();
+    }
+
+    /// <summary>Checks every fetched file against the source's SHA-512 and removes it.</summary>
+    private sealed class Checker(byte[] sha)
+    {
+        private string? target;
+
+        public int Failures { get; private set; }
+
+        public string Target(string folder) => target = Path.Combine(folder, "out.bin");
+
+        public int Fetched(TimeSpan elapsed)
+        {
+            if (!File.Exists(target) || !SameFile(target, sha))
+            {
+                Failures++;
+            }
+
+            File.Delete(target!);
+            return (int)Math.Min(int.MaxValue, (long)elapsed.TotalMicroseconds);
+        }
+    }
+
+    private static TimeSpan Recorded(TimeSpan elapsed, List<TimeSpan> runs)
+    {
+        runs.Add(elapsed);
+        return elapsed;
+    }
+
+    /// <summary>
+    /// One fetch in a child process of this program: gives the child's time from the call to the file
+    /// complete, and adds the process's whole run, from its start to its end, to <paramref name="whole"/>.
+    /// </summary>
+    private static TimeSpan FreshProcess(string url, string target, int mode, List<TimeSpan> whole)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+
+        foreach (var argument in new[] { "--child", mode.ToString(CultureInfo.InvariantCulture), url, target })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        var watch = Stopwatch.StartNew();
+        using var child = Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = child.StandardOutput.ReadToEndAsync();
+        if (!child.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            child.Kill();
+            throw new InvalidOperationException("the child fetch did not end within 2 minutes");
+        }
+
+        watch.Stop();
+        if (child.ExitCode != 0 || !output.Result.Contains(ResultPrefix, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException($"the child fetch failed (exit {child.ExitCode}): {errors.Result}");
+        }
+
+        whole.Add(watch.Elapsed);
+        var reported = output.Result[(output.Result.IndexOf(ResultPrefix, StringComparison.Ordinal) + ResultPrefix.Length)..].Trim();
+        return TimeSpan.FromMilliseconds(double.Parse(reported, CultureInfo.InvariantCulture));
+    }
+
+    private static int Child(int mode, string url, string target)
+    {
+        Log.SetSinks();
+        EngineLoop.Reset();
+        var elapsed = Manager(url, target, mode);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ResultPrefix}{elapsed.TotalMilliseconds:F3}"));
+        return 0;
+    }
+
+    private static TimeSpan Curl(string url, string target)
+    {
+        var start = new ProcessStartInfo("curl", ["-s", "-f", "-o", target, url]) { UseShellExecute = false };
+        var watch = Stopwatch.StartNew();
+        using var curl = Process.Start(start)!;
+        curl.WaitForExit();
+        watch.Stop();
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException("curl failed with exit code " + curl.ExitCode);
+        }
+
+        return watch.Elapsed;
+    }
+
+    /// <summary>One download through the manager with frames at 60 a second; timed from the call to the completion callback.</summary>
+    private static TimeSpan Manager(string url, string target, int mode)
+    {
+        var manager = DownloadManager.GetInstance();
+        manager.RemoveAllList("bench");
+        string? failure = null;
+        var done = false;
+        var unit = new DownloadUnit
+        {
+            name = "bench",
+            downUrl = url,
+            savePath = target,
+            completeFunc = _ => done = true,
+            errorFunc = (_, msg) =>
+            {
+                failure = msg;
+                done = true;
+            },
+        };
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var watch = Stopwatch.StartNew();
+        if (mode == 5)
+        {
+            manager.DownloadCoroutineHandlerFile(unit, true);
+        }
+        else
+        {
+            manager.DownloadAsync(unit, true);
+        }
+
+        var next = frame;
+        while (!done)
+        {
+            var wait = next - watch.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+
+            EngineLoop.Tick((float)frame.TotalSeconds);
+            next += frame;
+        }
+
+        watch.Stop();
+        manager.RemoveAllList("bench");
+        return failure == null ? watch.Elapsed : throw new InvalidOperationException("download failed: " + failure);
+    }
 
     /// <summary>Mode 5 against cuts at several offsets: the file must come out whole with no byte sent twice.</summary>
     private static bool ResumeRun(string folder, FaultServer server, string source, byte[] sha)
@@ -156,90 +324,8 @@ public static class Program
         return whole && refetched == 0 && ranges.SequenceEqual(expected);
     }
 
-    private static TimeSpan Curl(string url, string target)
+    private static (string Path, byte[] Sha) WriteSource(string path, int mebibytes)
     {
-        var start = new ProcessStartInfo("curl", ["-s", "-f", "-o", target, url]) { UseShellExecute = false };
-        var watch = Stopwatch.StartNew();
-        using var curl = Process.Start(start)!;
-        curl.WaitForExit();
-        watch.Stop();
-        if (curl.ExitCode != 0)
-        {
-            throw new InvalidOperationException("curl failed with exit code " + curl.ExitCode);
-        }
-
-        return watch.Elapsed;
-    }
-
-    /// <summary>One download through the manager with frames at 60 a second; timed from the call to the completion callback.</summary>
-    private static TimeSpan Manager(string url, string target, Action<DownloadUnit> start)
-    {
-        var manager = DownloadManager.GetInstance();
-        manager.RemoveAllList("bench");
-        string? failure = null;
-        var done = false;
-        var unit = new DownloadUnit
-        {
-            name = "bench",
-            downUrl = url,
-            savePath = target,
-            completeFunc = _ => done = true,
-            errorFunc = (_, msg) =>
-            {
-                failure = msg;
-                done = true;
-            },
-        };
-        var frame = TimeSpan.FromSeconds(1.0 / 60);
-        var watch = Stopwatch.StartNew();
-        start(unit);
-        var next = frame;
-        while (!done)
-        {
-            var wait = next - watch.Elapsed;
-            if (wait > TimeSpan.Zero)
-            {
-                Thread.Sleep(wait);
-            }
-
-            EngineLoop.Tick((float)frame.TotalSeconds);
-            next += frame;
-        }
-
-        watch.Stop();
-        manager.RemoveAllList("bench");
-        return failure == null ? watch.Elapsed : throw new InvalidOperationException("download failed: " + failure);
-    }
-
-    /// <summary>Runs the work while sampling the process's memory; gives its time, its peak working set above
-    /// the start and the managed bytes allocated meanwhile (all threads, the server's included).</summary>
-    private static (TimeSpan Elapsed, long Peak, long Allocated) Sampled(Func<TimeSpan> work)
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var baseline = Environment.WorkingSet;
-        var peak = baseline;
-        using var stop = new CancellationTokenSource();
-        var sampler = Task.Run(() =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                peak = Math.Max(peak, Environment.WorkingSet);
-                Thread.Sleep(5);
-            }
-        });
-        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-        var elapsed = work();
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-        stop.Cancel();
-        sampler.Wait();
-        return (elapsed, Math.Max(0, peak - baseline), allocated);
-    }
-
-    private static (string Path, byte[] Sha) WriteSource(string folder, string name, int mebibytes)
-    {
-        var path = Path.Combine(folder, name);
         var block = new byte[1 << 20];
         var random = new Random(20261231);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA512);
@@ -261,8 +347,4 @@ public static class Program
         using var file = File.OpenRead(path);
         return SHA512.HashData(file).AsSpan().SequenceEqual(sha);
     }
-
-    private static TimeSpan Median(List<TimeSpan> times) => times.Order().ElementAt(times.Count / 2);
-
-    private sealed record Way(string Name, Func<string, string, TimeSpan> Fetch);
 }

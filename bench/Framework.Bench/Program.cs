@@ -2,67 +2,77 @@ using Bench.Shared;
 using System.Security.Cryptography;
 using System.Text;
 using CsvHelper;
+using nietras.SeparatedValues;
 using QVGameFramework.Core;
 using QVGameFramework.CSV;
 
 namespace Framework.Bench;
 
 /// <summary>
-/// Table parser against CsvHelper on a 1 MB configuration-shaped CSV, and the AES helper against a
-/// bare AES call on a 10 KB table. Prints medians and ratios; run in Release:
-/// dotnet run -c Release --project bench/Framework.Bench [iterations]
+/// The table parser against CsvHelper and Sep on a 1 MB configuration-shaped CSV, and the AES helper
+/// against bare AES calls on a 10 KB table; every comparison is one interleaved measurement, printed
+/// as min and median with ratios. Run in Release:
+/// dotnet run -c Release --project bench/Framework.Bench [rounds]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var iterations = args.Length > 0 ? int.Parse(args[0]) : 31;
+        var rounds = args.Length > 0 ? int.Parse(args[0]) : 31;
         Engine.Logging.Log.SetSinks();
 
         var csv = ConfigCsv.Generate(1024 * 1024);
         var rows = CSVTable.CreateTable("hotConfig", csv)!.DataObjDic.Count;
-        var records = ReadWithCsvHelper(csv);
-        Console.WriteLine($"CSV: {Encoding.UTF8.GetByteCount(csv):N0} bytes, {rows:N0} rows (CsvHelper read {records - 1:N0} records + header)");
-        if (records - 1 != rows)
+        var helperRecords = ReadWithCsvHelper(csv);
+        var sepRecords = ReadWithSep(csv);
+        Console.WriteLine($"CSV: {Encoding.UTF8.GetByteCount(csv):N0} bytes, {rows:N0} rows + header; {rounds} rounds, interleaved");
+        if (helperRecords - 1 != rows || sepRecords - 1 != rows || SpanReadWithSep(csv) - 1 != rows)
         {
-            Console.Error.WriteLine("The two parsers disagree on the number of records.");
+            Console.Error.WriteLine($"The parsers disagree on the number of records: CsvHelper {helperRecords}, Sep {sepRecords}, table {rows} + header.");
             return 1;
         }
 
-        var (table, helper) = Measure.Pair(iterations,
-            () => CSVTable.CreateTable("hotConfig", csv)!.DataObjDic.Count,
-            () => ReadWithCsvHelper(csv));
-        Report("CSVTable.CreateTable", table, "CsvHelper 34.0.0", helper);
-        // The table makes a value's text on its first read; reading every value once shows the whole cost.
-        var (tableRead, helperAgain) = Measure.Pair(iterations, () => ReadEveryValue(CSVTable.CreateTable("hotConfig", csv)!), () => ReadWithCsvHelper(csv));
-        Report("CreateTable+read all", tableRead, "CsvHelper 34.0.0", helperAgain);
-        Console.WriteLine($"  allocated per parse: CSVTable {Measure.Allocated(() => CSVTable.CreateTable("hotConfig", csv)!.DataObjDic.Count) / 1024.0:N0} KiB, " +
-            $"CsvHelper {Measure.Allocated(() => ReadWithCsvHelper(csv)) / 1024.0:N0} KiB");
+        // The same work on every side: split every line and make a trimmed string of every field.
+        Measure.Report("Full read (every field of every row as a string):", Measure.Sides(rounds, Measure.Memory.Running,
+        [
+            new Side("CSVTable.CreateTable + read all", () => ReadEveryValue(CSVTable.CreateTable("hotConfig", csv)!)),
+            new Side("CsvHelper 34.0.0, GetString", () => ReadWithCsvHelper(csv)),
+            new Side("Sep 0.17.1, ToString", () => ReadWithSep(csv)),
+        ]), goal: 1.5);
+        Console.WriteLine($"  allocated per full read: CSVTable {KiB(() => ReadEveryValue(CSVTable.CreateTable("hotConfig", csv)!))}, " +
+            $"CsvHelper {KiB(() => ReadWithCsvHelper(csv))}, Sep {KiB(() => ReadWithSep(csv))}");
+
+        // The table makes a field's string on its first read; its parse alone is a split without field strings.
+        Measure.Report("Lazy parse (fields located, no field strings made):", Measure.Sides(rounds, Measure.Memory.Running,
+        [
+            new Side("CSVTable.CreateTable alone", () => CSVTable.CreateTable("hotConfig", csv)!.DataObjDic.Count),
+            new Side("Sep 0.17.1, span of every field", () => SpanReadWithSep(csv)),
+        ]));
+        Console.WriteLine($"  allocated per parse: CSVTable {KiB(() => CSVTable.CreateTable("hotConfig", csv)!.DataObjDic.Count)}, " +
+            $"Sep {KiB(() => SpanReadWithSep(csv))}");
 
         var plain = Encoding.UTF8.GetBytes(ConfigCsv.Generate(10 * 1024));
         var cipher = AesHelper.Encrypt(plain)!;
         var key = Encoding.UTF8.GetBytes(FrameworkSettings.AesKey);
         var iv = Encoding.UTF8.GetBytes(FrameworkSettings.AesIV);
-        using var reused = Aes.Create();
-        reused.Key = key;
-        var aesIterations = iterations * 20;
-        var (framework, bare) = Measure.Pair(aesIterations,
-            () => AesHelper.Decrypt(cipher)!.Length,
-            () =>
+        using var kept = Aes.Create();
+        kept.Key = key;
+        Console.WriteLine();
+        Measure.Report($"AES-256-CBC decrypt of {cipher.Length:N0} bytes:", Measure.Sides(rounds * 20, Measure.Memory.Running,
+        [
+            new Side("AesHelper.Decrypt", () => AesHelper.Decrypt(cipher)!.Length),
+            new Side("Aes.Create + DecryptCbc", () =>
             {
                 using var aes = Aes.Create();
                 aes.Key = key;
                 return aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7).Length;
-            });
-        Console.WriteLine();
-        Console.WriteLine($"AES-256-CBC decrypt of {cipher.Length:N0} bytes:");
-        Report("AesHelper.Decrypt", framework, "Aes.Create + DecryptCbc", bare);
-        var (_, kept) = Measure.Pair(aesIterations,
-            () => AesHelper.Decrypt(cipher)!.Length,
-            () => reused.DecryptCbc(cipher, iv, PaddingMode.PKCS7).Length);
-        Report("AesHelper.Decrypt", framework, "DecryptCbc on a kept Aes", kept);
+            }),
+            new Side("DecryptCbc on a kept Aes", () => kept.DecryptCbc(cipher, iv, PaddingMode.PKCS7).Length),
+        ]));
         return 0;
     }
+
+    private static string KiB(Func<int> work) => $"{Measure.Allocated(work) / 1024.0:N0} KiB";
 
     private static int ReadEveryValue(CSVTable table)
     {
@@ -97,7 +107,42 @@ public static class Program
         return characters > 0 ? records : -1;
     }
 
-    private static void Report(string name, TimeSpan time, string baselineName, TimeSpan baseline) =>
-        Console.WriteLine(
-            $"  {name,-22} {time.TotalMilliseconds,9:F3} ms   {baselineName,-26} {baseline.TotalMilliseconds,9:F3} ms   ratio {time / baseline:F2}x");
+    private static SepReader OpenSep(string csv) =>
+        Sep.New(',').Reader(o => o with { HasHeader = false, Unescape = true, Trim = SepTrim.All, DisableColCountCheck = true }).FromText(csv);
+
+    private static int ReadWithSep(string csv)
+    {
+        using var reader = OpenSep(csv);
+        var records = 0;
+        var characters = 0L;
+        foreach (var row in reader)
+        {
+            for (var i = 0; i < row.ColCount; i++)
+            {
+                characters += row[i].ToString().Length;
+            }
+
+            records++;
+        }
+
+        return characters > 0 ? records : -1;
+    }
+
+    private static int SpanReadWithSep(string csv)
+    {
+        using var reader = OpenSep(csv);
+        var records = 0;
+        var characters = 0L;
+        foreach (var row in reader)
+        {
+            for (var i = 0; i < row.ColCount; i++)
+            {
+                characters += row[i].Span.Length;
+            }
+
+            records++;
+        }
+
+        return characters > 0 ? records : -1;
+    }
 }
