@@ -43,6 +43,7 @@ public sealed class FirstScreen : Component
         var screen = root.AddComponent<FirstScreen>();
         screen.Show(FirstScreenModel.For(build, HotUpdateManager.getDeviceID(), bootSeconds));
         screen.StartRoutine(screen.LoadPictures());
+        FirstScreenAd.Attach(root);
         return screen;
     }
 

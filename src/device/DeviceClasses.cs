@@ -16,6 +16,7 @@ public static class DeviceClasses
     {
         settings => new QVSDKStandIn(settings),
         settings => new MMKVHelperStandIn(settings),
+        _ => new QuarvelToolsStandIn(),
     };
 
     /// <summary>

@@ -6,13 +6,13 @@ public sealed partial class QVSDKStandIn
 {
     private void DefineLauncherMethods()
     {
-        DefineStatic("gDID", () => identity.Get());
-        DefineStatic("GInPth", () =>
+        On("gDID", () => identity.Get());
+        On("GInPth", () =>
         {
             Directory.CreateDirectory(InternalPath);
             return InternalPath;
         });
-        DefineStatic("TGE", (string eventName, string eventProperties) => analytics.Append("TGE", eventName, eventProperties));
-        DefineStatic("AoDE", (string eventName, string eventProperties) => analytics.Append("AoDE", eventName, eventProperties));
+        On("TGE", (string eventName, string eventProperties) => analytics.Append("TGE", eventName, eventProperties));
+        On("AoDE", (string eventName, string eventProperties) => analytics.Append("AoDE", eventName, eventProperties));
     }
 }

@@ -6,25 +6,38 @@ namespace Device.StandIns;
 
 /// <summary>
 /// One declared method of a stand-in: its name, Java parameter types and result kind, taken from the body's
-/// own parameters and return type. A constructor's body returns the new instance; its result kind is void.
+/// own parameters and return type, or given as a table row with a body over the argument list. A
+/// constructor's body returns the new instance; its result kind is void.
 /// </summary>
 internal sealed class JavaMethod
 {
     private readonly Delegate body;
 
     public JavaMethod(string name, Delegate body, bool isConstructor = false)
+        : this(name, body, body.Method.GetParameters().Select(p => p.ParameterType).ToArray(),
+            isConstructor ? typeof(void) : body.Method.ReturnType)
     {
-        Name = name;
-        this.body = body;
-        Parameters = body.Method.GetParameters().Select(p => p.ParameterType).ToArray();
-        Result = isConstructor ? typeof(void) : body.Method.ReturnType;
         if (isConstructor && !typeof(NativeStandInObject).IsAssignableFrom(body.Method.ReturnType))
         {
             throw new ArgumentException(
                 $"A constructor of a stand-in returns the new {nameof(NativeStandInObject)}, not {body.Method.ReturnType}.",
                 nameof(body));
         }
+    }
 
+    /// <summary>A method declared by its Java types; the body gets the whole argument list.</summary>
+    public JavaMethod(string name, IReadOnlyList<Type> parameters, Type result, Func<object?[], object?> body)
+        : this(name, body, parameters.ToArray(), result)
+    {
+        Spreads = false;
+    }
+
+    private JavaMethod(string name, Delegate body, Type[] parameters, Type result)
+    {
+        Name = name;
+        this.body = body;
+        Parameters = parameters;
+        Result = result;
         foreach (var type in Parameters.Append(Result))
         {
             if (!JavaSignature.IsBridgeType(type))
@@ -45,6 +58,9 @@ internal sealed class JavaMethod
 
     public string Signature { get; }
 
+    // A typed body takes the arguments one by one; a table row's body takes the list.
+    private bool Spreads { get; } = true;
+
     public bool Accepts(object?[] arguments, Type resultType) =>
         resultType == Result && JavaSignature.Matches(Parameters, arguments);
 
@@ -52,7 +68,7 @@ internal sealed class JavaMethod
     {
         try
         {
-            return body.DynamicInvoke(arguments);
+            return Spreads ? body.DynamicInvoke(arguments) : ((Func<object?[], object?>)body)(arguments);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {

@@ -15,7 +15,20 @@ internal sealed class MethodTable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(body);
-        var method = new JavaMethod(name, body, isConstructor);
+        Add(new JavaMethod(name, body, isConstructor));
+    }
+
+    public void Define(string name, IReadOnlyList<Type> parameters, Type result, Func<object?[], object?> body)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(parameters);
+        ArgumentNullException.ThrowIfNull(body);
+        Add(new JavaMethod(name, parameters, result, body));
+    }
+
+    private void Add(JavaMethod method)
+    {
+        var name = method.Name;
         lock (tableLock)
         {
             if (!methodsByName.TryGetValue(name, out var overloads))

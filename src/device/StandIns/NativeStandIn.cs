@@ -115,6 +115,10 @@ public abstract class NativeStandIn : IJavaClassStandIn, IDisposable
     /// <summary>Declares a static method; the body's parameters and return type give its Java signature.</summary>
     protected void DefineStatic(string name, Delegate body) => staticMethods.Define(name, body);
 
+    /// <summary>Declares a static method by its Java types; the body gets the whole argument list.</summary>
+    protected void DefineStatic(string name, IReadOnlyList<Type> parameters, Type result, Func<object?[], object?> body) =>
+        staticMethods.Define(name, parameters, result, body);
+
     /// <summary>Declares a constructor: the factory's parameters are the constructor's, it returns the new instance.</summary>
     protected void DefineConstructor(Delegate factory) => constructors.Define(ConstructorName, factory, isConstructor: true);
 

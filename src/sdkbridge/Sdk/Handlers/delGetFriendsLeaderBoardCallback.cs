@@ -1,0 +1,3 @@
+namespace QUARVEL.Tools.Wrapper;
+
+public delegate void delGetFriendsLeaderBoardCallback(string nSucJsonData);

@@ -1,0 +1,3 @@
+namespace QUARVEL.Tools.Wrapper;
+
+public delegate void delShowGDPRDialogCallBack(int shouldshow, string privacyUrl, string vendorUrl);

@@ -1,0 +1,147 @@
+using Device.Sdk;
+using Engine.App;
+using Engine.Logging;
+using QUARVEL.Tools.Wrapper;
+
+namespace SdkBridge.Tests.Sdk;
+
+public sealed class CallbackRegistrationTests
+{
+    private const string Obj = SdkDevice.ListenerName;
+
+    private static IEnumerable<(int Kind, string Method)> Registered(QVSDKStandIn sdk) =>
+        sdk.CallsTo("sbUCBFns").Select(c => (c.Argument<int>(0), c.Argument<string>(2)));
+
+    public static TheoryData<string, int, int[]> MissingHandlers => new()
+    {
+        // setter, which of its handlers is missing (0-based), the kinds still registered
+        { nameof(QVSDK.setAdShowCloseClickCallBack), 2, new[] { 6, 7 } },
+        { nameof(QVSDK.setAdShowCloseClickCallBack), 1, new[] { 6 } },
+        { nameof(QVSDK.setAdShowCloseClickCallBack), 0, new int[0] },
+        { nameof(QVSDK.setAdFetchCallBack), 1, new[] { 54 } },
+        { nameof(QVSDK.setRewardVedioCallBack), 0, new int[0] },
+        { nameof(QVSDK.setBannerShowCallBack), 0, new int[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingHandlers))]
+    public void A_missing_handler_stops_its_setter_after_the_kinds_before_it(string setter, int missing, int[] registered)
+    {
+        using var device = new SdkDevice();
+        var l = device.Listener;
+        T? Handler<T>(int index, T handler) where T : Delegate => index == missing ? null : handler;
+
+        Action register = setter switch
+        {
+            nameof(QVSDK.setAdShowCloseClickCallBack) => () => QVSDK.setAdShowCloseClickCallBack(Obj,
+                Handler<delshowAdCallBack>(0, l.OnAdShown)!, Handler<delcloseAdCallBack>(1, l.OnAdClosed)!,
+                Handler<delclickAdCallBack>(2, l.OnAdClicked)!),
+            nameof(QVSDK.setAdFetchCallBack) => () => QVSDK.setAdFetchCallBack(Obj,
+                Handler<delfetchSuccessAdCallBack>(0, l.OnAdFetched)!, Handler<delfetchFailedAdCallBack>(1, l.OnAdFetchFailed)!),
+            nameof(QVSDK.setRewardVedioCallBack) => () => QVSDK.setRewardVedioCallBack(Obj,
+                Handler<delfinshRewardedVedioCallBack>(0, l.OnRewardFinished)!,
+                Handler<delnotfinshRewardedVedioCallBack>(1, l.OnRewardInterrupted)!),
+            _ => () => QVSDK.setBannerShowCallBack(Obj, Handler<delBannerShowCallBack>(0, l.OnBannerShown)!),
+        };
+
+        register();
+
+        Assert.Equal(registered, Registered(device.Sdk).Select(r => r.Kind));
+        Assert.Equal(registered, device.Sdk.Registrations.Keys.Order());
+        var line = Assert.Single(device.App.Logs.Entries);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.StartsWith($"Error when CorvantisIAPSDK.{setter}:", line.Message);
+        Assert.Contains($"callback kind", line.Message);
+    }
+
+    [Fact]
+    public void Setters_register_the_handlers_method_names_for_their_kinds_in_order()
+    {
+        using var device = new SdkDevice();
+        var l = device.Listener;
+
+        QVSDK.setAdShowCloseClickCallBack(Obj, l.OnAdShown, l.OnAdClosed, l.OnAdClicked);
+        QVSDK.setAdFetchCallBack(Obj, l.OnAdFetched, l.OnAdFetchFailed);
+        QVSDK.setRewardVedioCallBack(Obj, l.OnRewardFinished, l.OnRewardInterrupted);
+
+        Assert.Equal(new[]
+        {
+            (6, "OnAdShown"), (7, "OnAdClosed"), (50, "OnAdClicked"), (54, "OnAdFetched"), (53, "OnAdFetchFailed"),
+            (10, "OnRewardFinished"), (11, "OnRewardInterrupted"),
+        }, Registered(device.Sdk));
+        Assert.All(device.Sdk.CallsTo("sbUCBFns"), c => Assert.Equal(Obj, c.Argument<string>(1)));
+        Assert.Empty(device.App.Logs.Entries);
+    }
+
+    [Fact]
+    public void A_second_registration_for_a_kind_replaces_the_first()
+    {
+        using var device = new SdkDevice();
+
+        QVSDK.subscribeCallBackFunctions(QVSDK.CALLBACK_TYPE_ADS_SHOW, "Old", "OnShown");
+        QVSDK.subscribeCallBackFunctions(QVSDK.CALLBACK_TYPE_ADS_SHOW, Obj, nameof(SdkListener.OnAdShown));
+        QVSDK.initInterstitial(["inter-1"], 1);
+        QVSDK.showInterstitial();
+
+        Assert.Equal(new CallbackTarget(Obj, nameof(SdkListener.OnAdShown)), device.Sdk.Registrations[6]);
+        Assert.Equal(new[] { "OnAdShown()" }, device.WaitForCallbacks(1).Select(c => c.ToString()));
+    }
+
+    public static TheoryData<string> OffAndroidRegistrations => new()
+    {
+        nameof(QVSDK.subscribeCallBackFunctions),
+        nameof(QVSDK.setBannerShowCallBack),
+        nameof(QVSDK.setAdShowCloseClickCallBack),
+        nameof(QVSDK.setPurchaseSuccCallBack_android),
+    };
+
+    [Theory]
+    [MemberData(nameof(OffAndroidRegistrations))]
+    public void Off_android_a_registration_logs_one_line_per_kind_and_returns(string setter)
+    {
+        using var device = new SdkDevice(RuntimePlatform.Desktop);
+        var l = device.Listener;
+        Action register = setter switch
+        {
+            nameof(QVSDK.subscribeCallBackFunctions) => () => QVSDK.subscribeCallBackFunctions(6, Obj, "OnAdShown"),
+            nameof(QVSDK.setBannerShowCallBack) => () => QVSDK.setBannerShowCallBack(Obj, l.OnBannerShown),
+            nameof(QVSDK.setAdShowCloseClickCallBack) => () => QVSDK.setAdShowCloseClickCallBack(Obj, l.OnAdShown, l.OnAdClosed, l.OnAdClicked),
+            _ => () => QVSDK.setPurchaseSuccCallBack_android(Obj, "OnPurchased", "OnPrice"),
+        };
+
+        register();
+
+        var lines = device.App.Logs.Messages;
+        Assert.NotEmpty(lines);
+        Assert.All(lines, line => Assert.StartsWith("Error when CorvantisIAPSDK.subscribeCallBackFunctions:", line));
+        Assert.All(lines, line => Assert.Contains("Android only", line));
+        Assert.Empty(device.Sdk.Calls);
+    }
+
+    public static TheoryData<string> OffAndroidCalls => new()
+    {
+        nameof(QVSDK.showBanner), nameof(QVSDK.getQVSDKVersion), nameof(QVSDK.isQVSDKVersionUpperEqual),
+        nameof(QVSDK.getFirstLoadedAdPrice), nameof(QVSDK.ifSucFetchBanner), nameof(QVSDK.showInterstitial),
+    };
+
+    [Theory]
+    [MemberData(nameof(OffAndroidCalls))]
+    public void Off_android_every_other_call_raises_to_its_caller(string operation)
+    {
+        using var device = new SdkDevice(RuntimePlatform.Desktop);
+        Action call = operation switch
+        {
+            nameof(QVSDK.showBanner) => QVSDK.showBanner,
+            nameof(QVSDK.getQVSDKVersion) => () => QVSDK.getQVSDKVersion(),
+            nameof(QVSDK.isQVSDKVersionUpperEqual) => () => QVSDK.isQVSDKVersionUpperEqual("3.7.4"),
+            nameof(QVSDK.getFirstLoadedAdPrice) => () => QVSDK.getFirstLoadedAdPrice(1),
+            nameof(QVSDK.ifSucFetchBanner) => () => QVSDK.ifSucFetchBanner(),
+            _ => () => QVSDK.showInterstitial(),
+        };
+
+        var error = Assert.Throws<InvalidOperationException>(call);
+
+        Assert.Contains("com.vrnx.sdk.base.QVSDK", error.Message);
+        Assert.Empty(device.App.Logs.Entries);
+    }
+}
