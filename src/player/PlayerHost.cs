@@ -154,6 +154,12 @@ public sealed class PlayerHost
                 RunHeadless(options.Frames);
             }
 
+            if (HotUpdateCallBack.BootError != null)
+            {
+                errors.WriteLine($"player: the game could not start: {HotUpdateCallBack.BootError}");
+                return ExitFailed;
+            }
+
             return ExitOk;
         }
         catch (IOException e)

@@ -1,5 +1,6 @@
 using Engine.App;
 using Engine.Scene;
+using QUARVEL.HotUpdate;
 using TestSupport;
 
 namespace Player.Tests;
@@ -49,5 +50,31 @@ public class PlayerHostTests
 
         Assert.Equal(PlayerHost.ExitFailed, exit);
         Assert.StartsWith("player: cannot make the data folder " + notAFolder, errors.ToString());
+    }
+
+    [Fact]
+    public void A_boot_that_ends_on_the_error_screen_ends_the_run_with_the_failure_code_and_the_reason()
+    {
+        using var app = new TestApp();
+        var dataRoot = Path.Combine(app.Root, "player");
+        // A plain-http CDN on another host is refused at once, so the stored copy is what loads: a valid
+        // store entry whose assembly has no game entry.
+        var options = PlayerOptions.Parse(["--headless", "--frames", "90", "--data-dir", dataRoot, "--cdn", "http://cdn.example.com"]);
+        var internalPath = PlayerHost.EnvironmentFor(options, app.Root).PersistentDataPath;
+        Directory.CreateDirectory(internalPath);
+        var noEntry = HotUpdateManager.Encrypt(File.ReadAllBytes(typeof(TestApp).Assembly.Location), false);
+        File.WriteAllBytes(Path.Combine(internalPath, "Release_GameMain.dll.bytes"), noEntry);
+        File.WriteAllText(Path.Combine(internalPath, "QVHOT_Release_GameMain"), "25|" + HotUpdateManager.GetSHA(noEntry));
+        var errors = new StringWriter();
+
+        var exit = new PlayerHost(options, _ => BootSceneBuilder.Build()).Run(errors);
+
+        Assert.Equal(PlayerHost.ExitFailed, exit);
+        Assert.StartsWith("player: the game could not start: HotUpdate: the hot-update assembly GameMain has no public static GameMainLauncher.Launcher()",
+            errors.ToString());
+
+        // The next run that reaches the game is a good run again.
+        File.Delete(Path.Combine(internalPath, "QVHOT_Release_GameMain"));
+        Assert.Equal(PlayerHost.ExitOk, new PlayerHost(options, _ => BootSceneBuilder.Build()).Run(new StringWriter()));
     }
 }

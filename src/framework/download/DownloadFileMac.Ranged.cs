@@ -49,6 +49,7 @@ public partial class DownloadFileMac
                     yield break;
                 }
 
+                LogRetry(failure);
                 yield return RetryWait();
             }
 
@@ -142,6 +143,7 @@ public partial class DownloadFileMac
                         yield break;
                     }
 
+                    LogRetry(failure);
                     yield return RetryWait();
                 }
 

@@ -99,6 +99,7 @@ public partial class DownloadFileMac
             }
 
             ReleaseRequest();
+            LogRetry(text);
             yield return RetryWait();
         }
 

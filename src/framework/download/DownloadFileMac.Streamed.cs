@@ -90,6 +90,7 @@ public partial class DownloadFileMac
                     yield break;
                 }
 
+                LogRetry(failure);
                 yield return RetryWait();
             }
         }
@@ -143,6 +144,7 @@ public partial class DownloadFileMac
                     yield break;
                 }
 
+                LogRetry(failure);
                 yield return RetryWait();
             }
         }

@@ -143,6 +143,10 @@ public partial class DownloadFileMac
 
     private static void DebugLog(string str) => QVGFHelper.DebugLog(Tag, str);
 
+    // A failed attempt that is tried again shows its cause whatever the log switch; the last one goes to
+    // the unit's error callback.
+    private static void LogRetry(string failure) => Log.Error(Tag + ": " + LogText.Escape(failure) + "; trying again");
+
     private static string Format(string format, object arg0, object arg1, object arg2) =>
         string.Format(CultureInfo.InvariantCulture, format, arg0, arg1, arg2);
 

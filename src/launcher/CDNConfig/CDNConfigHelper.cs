@@ -66,6 +66,11 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         if (info.StatusCode == HttpStatusCode.OK && !string.IsNullOrEmpty(info.Response))
         {
             var reply = GetCDNConfigResponse.ReadJsonText(info.Response);
+            if (reply != null && string.IsNullOrEmpty(reply.Config))
+            {
+                Log.Error("CDNConfigHelper: the configuration service's answer holds no configuration: " + LogText.Escape(info.Response));
+            }
+
             callback?.Invoke(reply?.Config ?? string.Empty);
             return;
         }
@@ -73,6 +78,8 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         var status = Enum.IsDefined(info.StatusCode)
             ? info.StatusCode.ToString()
             : ((int)info.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Error("CDNConfigHelper: the configuration service at " + info.Url + " answered " + status +
+            (string.IsNullOrEmpty(info.Response) ? "" : ": " + LogText.Escape(info.Response)));
         if (string.IsNullOrEmpty(info.Response))
         {
             HotUpdateManager.SendEvent("gga_download_hu_config_fail", new[] { "StatusCode" }, new[] { status });

@@ -22,7 +22,7 @@ public abstract class JsonRecordConvert<T>
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
-            Log.Error("DeserializeObject " + text + " " + e);
+            Log.Error("DeserializeObject " + LogText.Escape(text) + " " + e);
             return null;
         }
     }

@@ -59,7 +59,7 @@ public static class LocalDownloader
         }
         catch (Exception e)
         {
-            Log.Info("下载" + url + "失败:" + e.Message);
+            Log.Info("下载" + url + "失败:" + LogText.Escape(e.Message));
             Report(downloadFailedCallBack, e.Message);
             return;
         }

@@ -56,7 +56,8 @@ public class DllVersion
 
     /// <summary>
     /// Switches a waiting next-use copy in as the stored copy when its marker names this version and its
-    /// hash matches; any other next-use marker is dropped. The next-use file itself always stays.
+    /// hash matches; any other next-use marker is dropped. The next-use file itself always stays. A file
+    /// that cannot be read or written is logged and the copy stays waiting for a later launch.
     /// </summary>
     public void TransformBackUpDll()
     {
@@ -76,16 +77,24 @@ public class DllVersion
             }
 
             var backUpPath = Path.Combine(folder, GetFullFileBackUpName());
-            if (HotUpdateManager.TryReadMarkedCopy(this, marker, backUpPath, out var bytes, out _))
+            var rejection = HotUpdateManager.CheckMarkedCopy(this, marker, backUpPath, out var bytes, out _, out var unreadable);
+            if (rejection == null)
             {
                 HotUpdateManager.ReplaceFile(Path.Combine(folder, GetFullFileName()), bytes);
                 HotUpdateManager.ReplaceFile(Path.Combine(folder, GetLocalSaveKey()), marker);
-                File.Delete(markerPath);
+                HotUpdateManager.TryDeleteFile(markerPath, "the next-use marker of " + dllName);
                 Log.Info("Hotupdate转移NextUse成功:" + dllName);
                 return;
             }
 
-            File.Delete(markerPath);
+            if (unreadable)
+            {
+                Log.Error("HotUpdate: the next-use copy of " + dllName + " is not switched in: " + rejection + "; it stays waiting.");
+                return;
+            }
+
+            Log.Error("HotUpdate: the next-use copy of " + dllName + " is dropped: " + rejection);
+            HotUpdateManager.TryDeleteFile(markerPath, "the next-use marker of " + dllName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -14,6 +14,9 @@ public static class HotUpdateCallBack
     /// <summary>Progress in percent and the assembly's name; set to the loading screen's display.</summary>
     public static Action<int, string>? dllProgressCallBack;
 
+    /// <summary>Why the boot stopped on its error screen; null while it runs or after the game entry was reached.</summary>
+    public static string? BootError { get; private set; }
+
     /// <summary>Points the progress display at the loading screen's progress line; without a screen there is none.</summary>
     public static void AddDllProgressCallBack()
     {
@@ -60,8 +63,15 @@ public static class HotUpdateCallBack
     internal static void OnBootFailed(string message, string screenLine, Exception? cause)
     {
         Log.Error(cause == null ? message : message + " " + cause);
+        BootError = message;
         FindLoadingScreen()?.ShowBootError(screenLine);
     }
+
+    /// <summary>The boot stopped before the launcher could run: the loading screen logs and shows it itself.</summary>
+    internal static void OnBootFailedBeforeLauncher(string message) => BootError = message;
+
+    /// <summary>A new boot starts without the error of an earlier one.</summary>
+    internal static void ClearBootError() => BootError = null;
 
     private static HotUpdateCtrl? FindLoadingScreen()
     {

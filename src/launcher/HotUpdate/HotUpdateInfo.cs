@@ -110,7 +110,7 @@ public static partial class HotUpdateInfo
         if (region == null)
         {
             Log.Warning("HotUpdate country check: the current culture '" + CultureInfo.CurrentCulture.Name +
-                "' has no region, so it matches no country list (" + countryCodes + ")");
+                "' has no region, so it matches no country list (" + Engine.Logging.LogText.Escape(countryCodes) + ")");
             return false;
         }
 
@@ -202,7 +202,7 @@ public static partial class HotUpdateInfo
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            reason = "'" + url + "' is not an http or https address";
+            reason = "'" + Engine.Logging.LogText.Escape(url) + "' is not an http or https address";
             return false;
         }
 
@@ -212,7 +212,7 @@ public static partial class HotUpdateInfo
             return true;
         }
 
-        reason = "'" + url + "' is plain http to a host that is not loopback; use https, or switch on " +
+        reason = "'" + Engine.Logging.LogText.Escape(url) + "' is plain http to a host that is not loopback; use https, or switch on " +
             IsLocalDebugName + " on a development machine";
         return false;
     }

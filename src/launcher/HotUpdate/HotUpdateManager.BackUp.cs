@@ -26,7 +26,8 @@ public partial class HotUpdateManager
             name = BackUpUnitPrefix + dllInfo.dllName,
             downUrl = row["Url"],
             redirectCheck = HotUpdateInfo.RedirectCheck("the next-use copy of " + dllInfo.dllName),
-            errorFunc = (_, _) => { },
+            errorFunc = (downUnit, msg) => Log.Error("HotUpdate: the next-use copy of " + dllInfo.dllName + " could not be downloaded from " +
+                LogText.Escape(downUnit.downUrl) + ": " + LogText.Escape(msg)),
             completeFunc = _ => OnDownloadBackUpDllFinish(dllInfo, dllKey),
         };
         if (HotUpdateInfo.isLocalDebug)
@@ -45,11 +46,6 @@ public partial class HotUpdateManager
         if (!CheckAddress(unit.downUrl, "the next-use copy of " + dllInfo.dllName))
         {
             return;
-        }
-
-        if (unit.isUnzip)
-        {
-            DeleteStaleEntry(BackUpEntryPath(dllInfo));
         }
 
         var manager = DownloadManager.GetInstance();
@@ -71,12 +67,23 @@ public partial class HotUpdateManager
         var expected = configTable?[dllKey]?["SHA"];
         if (!string.Equals(sha, expected, StringComparison.Ordinal))
         {
+            LogHashMismatch("the next-use download of " + dllInfo.dllName, expected, sha, "no next-use copy is kept");
             return;
         }
 
         var internalPath = GetInternalPath();
-        ReplaceFile(Path.Combine(internalPath, dllInfo.GetFullFileBackUpName()), bytes);
-        ReplaceFile(Path.Combine(internalPath, dllInfo.GetLocalSaveBackUpKey()), dllInfo.MarkerText(sha));
+        try
+        {
+            ReplaceFile(Path.Combine(internalPath, dllInfo.GetFullFileBackUpName()), bytes);
+            ReplaceFile(Path.Combine(internalPath, dllInfo.GetLocalSaveBackUpKey()), dllInfo.MarkerText(sha));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without its marker a next-use copy is never switched in, so a half-stored one does no harm.
+            Log.Error("HotUpdate: the verified next-use copy of " + dllInfo.dllName + " could not be stored: " + e.Message);
+            return;
+        }
+
         Log.Info("HotUpdate 保存NextUse成功:" + dllInfo.dllName);
     }
 

@@ -76,6 +76,7 @@ public partial class HotUpdateManager
 
         if (download.Bytes == null)
         {
+            Log.Error("HotUpdate: the configuration could not be downloaded from " + address + ": " + LogText.Escape(download.Failure));
             OnDownloadConfigFailed();
             yield break;
         }
@@ -95,13 +96,14 @@ public partial class HotUpdateManager
             downUrl = HotUpdateInfo.GetNormalDownloadConfigUrl(),
             savePath = savePath,
             redirectCheck = HotUpdateInfo.RedirectCheck("the configuration"),
-            errorFunc = (_, _) =>
+            errorFunc = (downUnit, msg) =>
             {
                 if (isOutTimeForConfig)
                 {
                     return;
                 }
 
+                Log.Error("HotUpdate: the configuration could not be downloaded from " + downUnit.downUrl + ": " + LogText.Escape(msg));
                 configLauncher.StopTimingForDownloadConfig();
                 OnDownloadConfigFailed();
             },
@@ -118,6 +120,7 @@ public partial class HotUpdateManager
                 {
                     if (!File.Exists(savePath))
                     {
+                        Log.Error("HotUpdate: the configuration download completed but left no " + savePath);
                         OnDownloadConfigFailed();
                         return;
                     }
@@ -151,6 +154,8 @@ public partial class HotUpdateManager
     public void NormalModeDownloadOutTime()
     {
         Log.Info("HotUpdate NormalModeDownloadOutTime");
+        Log.Error("HotUpdate: the configuration from " + HotUpdateInfo.GetNormalDownloadConfigUrl() +
+            " gave no outcome within 5 seconds; the assemblies load as chosen");
         isOutTimeForConfig = true;
         OnDownloadConfigFailed();
     }
@@ -161,6 +166,7 @@ public partial class HotUpdateManager
         configTable = HotCSVTable.CreateTable(ConfigTableName, text);
         if (configTable == null)
         {
+            Log.Error("HotUpdate: the configuration holds no line; the assemblies load as chosen");
             OnDownloadConfigFailed();
             return;
         }
@@ -235,7 +241,7 @@ public partial class HotUpdateManager
                     continue;
                 }
 
-                var extracted = ReadDownloadedFile(ExtractedDllPath(dll), "the archive of " + dll.dllName + " from " + plan.Url,
+                var extracted = ReadDownloadedFile(ExtractedDllPath(dll), "the archive of " + dll.dllName + " from " + LogText.Escape(plan.Url),
                     dll.dllName + " is not updated in this launch");
                 if (extracted == null)
                 {
@@ -318,11 +324,6 @@ public partial class HotUpdateManager
         isDownloadFinish = false;
         isSuccess = false;
         var folder = GetInternalPath() + "/downloadDll/" + dllName;
-        var dll = hotUpdateDlls.FirstOrDefault(d => string.Equals(d.dllName, dllName, StringComparison.Ordinal));
-        if (dll != null)
-        {
-            DeleteStaleEntry(folder + "/unzip/" + dll.GetPackagedFileName());
-        }
 
         var unit = new DownloadUnit
         {
@@ -352,6 +353,8 @@ public partial class HotUpdateManager
                 isDownloadFinish = true;
                 isSuccess = false;
                 downloadCount++;
+                Log.Error("HotUpdate: download attempt " + downloadCount.ToString(CultureInfo.InvariantCulture) + " of " +
+                    downUnit.name + " from " + LogText.Escape(downUnit.downUrl) + " failed: " + LogText.Escape(msg));
             },
             completeFunc = downUnit =>
             {
@@ -410,6 +413,8 @@ public partial class HotUpdateManager
 
         if (download.Bytes == null)
         {
+            Log.Error("HotUpdate: " + dll.dllName + " could not be downloaded from " + LogText.Escape(url) + ": " + LogText.Escape(download.Failure) +
+                "; it keeps its copy in this launch");
             yield break;
         }
 
@@ -441,18 +446,6 @@ public partial class HotUpdateManager
         }
 
         return null;
-    }
-
-    /// <summary>
-    /// An entry that an earlier download extracted would be taken for the new one when the new archive
-    /// lacks it, so it goes before the download starts.
-    /// </summary>
-    private static void DeleteStaleEntry(string extractedPath)
-    {
-        if (File.Exists(extractedPath))
-        {
-            File.Delete(extractedPath);
-        }
     }
 
     /// <summary>Configuration and assembly addresses must be https, a loopback host, or any http address in development mode.</summary>
@@ -493,10 +486,17 @@ public partial class HotUpdateManager
         /// <summary>The received bytes, or null after a failure; read once <see cref="IsFinished"/> is true.</summary>
         public byte[]? Bytes { get; private set; }
 
+        /// <summary>What went wrong when <see cref="Bytes"/> is null.</summary>
+        public string Failure { get; private set; } = string.Empty;
+
         public void Start(string url, string what) => LocalDownloader.CreateDownload(url, bytes =>
         {
             Bytes = bytes;
             finished = true;
-        }, _ => finished = true, HotUpdateInfo.RedirectCheck(what));
+        }, failure =>
+        {
+            Failure = failure;
+            finished = true;
+        }, HotUpdateInfo.RedirectCheck(what));
     }
 }

@@ -55,7 +55,8 @@ public partial class HotUpdateManager
 
     /// <summary>
     /// The copy choice for every assembly of the list, one frame or more each: a waiting next-use copy
-    /// first, then the stored copy when valid, else the packaged one (the invalid stored files go).
+    /// first, then the stored copy when valid, else the packaged one (the invalid stored files go). A file
+    /// that cannot be read or deleted is logged and the choice goes on with what can be loaded.
     /// </summary>
     internal IEnumerator CheckUseDll()
     {
@@ -66,8 +67,8 @@ public partial class HotUpdateManager
             dll.TransformBackUpDll();
             var markerPath = Path.Combine(folder, dll.GetLocalSaveKey());
             var storedPath = Path.Combine(folder, dll.GetFullFileName());
-            var marker = File.Exists(markerPath) ? File.ReadAllText(markerPath) : string.Empty;
-            if (TryReadMarkedCopy(dll, marker, storedPath, out var stored, out var sha))
+            var rejection = CheckStoredCopy(dll, markerPath, storedPath, out var stored, out var sha);
+            if (rejection == null)
             {
                 dll.dllBytes = Encrypt(stored, false);
                 dll.useSHA = sha;
@@ -77,13 +78,44 @@ public partial class HotUpdateManager
             }
 
             dll.chooseState = 0;
-            File.Delete(markerPath);
-            File.Delete(storedPath);
+            if (rejection.Length > 0)
+            {
+                Log.Error("HotUpdate: the stored copy of " + dll.dllName + " is not used: " + rejection + "; the packaged copy is loaded");
+                TryDeleteFile(markerPath, "the stored marker of " + dll.dllName);
+                TryDeleteFile(storedPath, "the stored copy of " + dll.dllName);
+            }
+
             yield return loadLoaclDll(dll);
             yield return null;
         }
 
         OnCompleteCheckDll();
+    }
+
+    /// <summary>
+    /// Null when the stored copy is valid (<paramref name="bytes"/> and <paramref name="sha"/> then set),
+    /// "" when nothing is stored, else why the stored files are not used.
+    /// </summary>
+    private static string? CheckStoredCopy(DllVersion dll, string markerPath, string storedPath, out byte[] bytes, out string sha)
+    {
+        bytes = Array.Empty<byte>();
+        sha = string.Empty;
+        if (!File.Exists(markerPath))
+        {
+            return File.Exists(storedPath) || Directory.Exists(storedPath) || Directory.Exists(markerPath) ? "it has no marker" : string.Empty;
+        }
+
+        string marker;
+        try
+        {
+            marker = File.ReadAllText(markerPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "its marker cannot be read (" + e.Message + ")";
+        }
+
+        return CheckMarkedCopy(dll, marker, storedPath, out bytes, out sha, out _);
     }
 
     /// <summary>
@@ -119,7 +151,10 @@ public partial class HotUpdateManager
         var plain = Encrypt(data, true);
         if (!string.Equals(sha, SHAFromConfig, StringComparison.Ordinal))
         {
-            return downloadCount > 2;
+            var usedUp = downloadCount > 2;
+            LogHashMismatch("the download of " + dll.dllName, SHAFromConfig, sha,
+                usedUp ? "nothing is stored and " + dll.dllName + " keeps its copy in this launch" : "it is downloaded again");
+            return usedUp;
         }
 
         dll.dllBytes = plain;
@@ -141,32 +176,76 @@ public partial class HotUpdateManager
     }
 
     /// <summary>
-    /// True when <paramref name="marker"/> gives exactly two pieces (empty pieces dropped), the first the
-    /// expected version, and the copy at <paramref name="copyPath"/> has bytes whose hash is the second.
+    /// Null when <paramref name="marker"/> gives exactly two pieces (empty pieces dropped), the first the
+    /// expected version, and the copy at <paramref name="copyPath"/> has bytes whose hash is the second;
+    /// else why not. <paramref name="unreadable"/> tells that the copy is there but could not be read.
     /// </summary>
-    internal static bool TryReadMarkedCopy(DllVersion dll, string marker, string copyPath, out byte[] bytes, out string sha)
+    internal static string? CheckMarkedCopy(DllVersion dll, string marker, string copyPath, out byte[] bytes, out string sha,
+        out bool unreadable)
     {
         bytes = Array.Empty<byte>();
         sha = string.Empty;
+        unreadable = false;
         var pieces = marker.Split('|', StringSplitOptions.RemoveEmptyEntries);
-        if (pieces.Length != 2
-            || !int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version)
-            || version != dll.dllVersion
-            || !File.Exists(copyPath))
+        if (pieces.Length != 2)
         {
-            return false;
+            return "its marker \"" + LogText.Escape(marker) + "\" is not a version and a hash";
         }
 
-        var copy = File.ReadAllBytes(copyPath);
-        if (copy.Length == 0 || !string.Equals(GetSHA(copy), pieces[1], StringComparison.Ordinal))
+        if (!int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version) || version != dll.dllVersion)
         {
-            return false;
+            return "its marker names version \"" + LogText.Escape(pieces[0]) + "\", not " + dll.VersionText;
+        }
+
+        if (!File.Exists(copyPath))
+        {
+            return "the copy " + copyPath + " is missing";
+        }
+
+        byte[] copy;
+        try
+        {
+            copy = File.ReadAllBytes(copyPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadable = true;
+            return "the copy " + copyPath + " cannot be read (" + e.Message + ")";
+        }
+
+        if (copy.Length == 0)
+        {
+            return "the copy " + copyPath + " is empty";
+        }
+
+        var actual = GetSHA(copy);
+        if (!string.Equals(actual, pieces[1], StringComparison.Ordinal))
+        {
+            return "its hash is " + actual + ", the marker expects " + LogText.Escape(pieces[1]);
         }
 
         bytes = copy;
         sha = pieces[1];
-        return true;
+        return null;
     }
+
+    /// <summary>Deletes a file where there is one; a delete the store refuses is logged and the boot goes on.</summary>
+    internal static void TryDeleteFile(string path, string what)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("HotUpdate: " + what + " could not be deleted (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>A downloaded file whose hash is not the configuration's: the log names both hashes.</summary>
+    private static void LogHashMismatch(string what, string? expected, string received, string consequence) =>
+        Log.Error("HotUpdate: " + what + " has the hash " + received + ", the configuration expects " +
+            LogText.Escape(expected) + "; " + consequence);
 
     internal static void ReplaceFile(string path, string text) => ReplaceFile(path, Encoding.UTF8.GetBytes(text));
 

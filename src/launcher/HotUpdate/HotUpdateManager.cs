@@ -39,13 +39,18 @@ public partial class HotUpdateManager
     public static HotUpdateManager Instance => instance ??= new HotUpdateManager();
 
     /// <summary>A fresh controller for the next boot of the same process (a test, a restarted player).</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static void ResetInstance()
+    {
+        instance = null;
+        HotUpdateCallBack.ClearBootError();
+    }
 
     /// <summary>Begins the boot on <paramref name="launcher"/>: progress display, then the metadata step.</summary>
     public void Init(HotUpdateLauncher launcher)
     {
         ArgumentNullException.ThrowIfNull(launcher);
         this.launcher = launcher;
+        HotUpdateCallBack.ClearBootError();
         HotUpdateCallBack.hotUpdateLauncher = launcher;
         HotUpdateCallBack.AddDllProgressCallBack();
         StartLoadMetadataForAOT();
@@ -104,6 +109,8 @@ public partial class HotUpdateManager
                 continue;
             }
 
+            Log.Error("HotUpdate: " + dll.dllName + " (hash " + dll.useSHA + ") could not be loaded: " + failure.Message +
+                "; its packaged copy is loaded instead");
             SendEvent("gga_load_dll_error", new[] { "file", "error" }, new[] { dll.dllName, failure.ToString() });
             yield return loadLoaclDll(dll);
             failure = TryLoadDll(dll);

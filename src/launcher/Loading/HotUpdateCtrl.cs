@@ -70,6 +70,7 @@ public class HotUpdateCtrl : Component
 
     protected override void Start()
     {
+        HotUpdateCallBack.ClearBootError();
         Log.Info("你的设备ID：" + HotUpdateManager.getDeviceID());
         InitLanguage();
         StartRoutine(StartLoadAB());
@@ -165,6 +166,7 @@ public class HotUpdateCtrl : Component
         {
             const string message = "HotUpdateCtrl: the scene has no \"HotUpdateLauncher\" object with its launcher component; the boot cannot go on.";
             Log.Error(message);
+            HotUpdateCallBack.OnBootFailedBeforeLauncher(message);
             ShowBootError("The game cannot start (no launcher).");
             yield break;
         }

@@ -142,9 +142,12 @@ public sealed class PathToolsTests : IDisposable
             PersistentDataPath = folders.PersistentDataPath,
         });
 
+        // Bundles are read through "file://" locations on Android and on the desktop profile off Windows;
+        // Windows takes bare paths.
+        var fileUrl = profile == RuntimePlatform.Android || (profile == RuntimePlatform.Desktop && !OperatingSystem.IsWindows()) ? "file://" : "";
         var (root, output, location) = profile switch
         {
-            RuntimePlatform.Desktop => (data + "/StreamingAssets/ab_local", streaming + "/ab_local", "file://" + data + "/StreamingAssets/ab_local/ui/main.ab"),
+            RuntimePlatform.Desktop => (data + "/StreamingAssets/ab_local", streaming + "/ab_local", fileUrl + data + "/StreamingAssets/ab_local/ui/main.ab"),
             RuntimePlatform.Android => (data + "!assets/ab_local", folders.PersistentDataPath + "/ab_local", "jar:file://" + data + "!assets/ab_local/ui/main.ab"),
             _ => ("ab_local", "/ab_local", "ab_local/ui/main.ab"),
         };
@@ -157,7 +160,7 @@ public sealed class PathToolsTests : IDisposable
 
         // A caller-given path becomes a file location for the routine load and stays bare for the direct one.
         var internalPath = Path.Combine(folders.PersistentDataPath, "x.ab");
-        var routineLocation = profile is RuntimePlatform.Desktop or RuntimePlatform.Android ? "file://" + internalPath : internalPath;
+        var routineLocation = fileUrl + internalPath;
         Assert.Equal(routineLocation, new SingleABLoader("x", internalPath, null, ifLoadAsync: true).GetDownLoadPath());
         Assert.Equal(internalPath, new SingleABLoader("x", internalPath, null, ifLoadAsync: false).GetDownLoadPath());
     }

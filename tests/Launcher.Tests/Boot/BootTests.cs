@@ -135,7 +135,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void A_stored_copy_with_a_bad_hash_is_deleted_and_the_packaged_copy_boots()
     {
-        app.WriteStored(LauncherApp.ScrambledGame("stored"), "25|" + HotUpdateManager.GetSHA(new byte[] { 9 }));
+        var storedSha = app.WriteStored(LauncherApp.ScrambledGame("stored"), "25|" + HotUpdateManager.GetSHA(new byte[] { 9 }));
 
         Boot();
 
@@ -143,6 +143,8 @@ public sealed class BootTests : IDisposable
         Assert.Contains(DllInfoLine(app.PackagedSha), app.App.Logs.Messages);
         Assert.False(File.Exists(app.StoredPath));
         Assert.False(File.Exists(app.StoredMarkerPath));
+        Assert.Contains("HotUpdate: the stored copy of GameMain is not used: its hash is " + storedSha +
+            ", the marker expects " + HotUpdateManager.GetSHA(new byte[] { 9 }) + "; the packaged copy is loaded", app.App.Logs.MessagesAt(LogLevel.Error));
     }
 
     [Fact]
@@ -183,6 +185,69 @@ public sealed class BootTests : IDisposable
         Assert.Equal("25#" + storedSha, Preferences.GetString("GameMain"));
     }
 
+    /// <summary>
+    /// The store refuses a read or a delete of the boot road's files. Folders stand where a file is
+    /// expected (a delete then fails, even for root) and files held open without sharing refuse reads.
+    /// </summary>
+    [Theory]
+    [InlineData("stale marker, a folder where the copy is", "stored copy of GameMain could not be deleted")]
+    [InlineData("stored copy, a folder where its marker is", "stored marker of GameMain could not be deleted")]
+    [InlineData("stored copy held open", "cannot be read")]
+    [InlineData("stored marker held open", "its marker cannot be read")]
+    [InlineData("next-use marker held open", "next-use copy of GameMain could not be switched in")]
+    [InlineData("next-use copy held open", "next-use copy of GameMain is not switched in")]
+    public void A_store_that_refuses_reads_or_deletes_still_boots_what_can_be_loaded(string fault, string error)
+    {
+        var stored = LauncherApp.ScrambledGame("stored");
+        var storedSha = app.WriteStored(stored);
+        var expected = "stored";
+        string? held = null;
+        switch (fault)
+        {
+            case "stale marker, a folder where the copy is":
+                File.Delete(app.StoredPath);
+                Directory.CreateDirectory(Path.Combine(app.StoredPath, "inside"));
+                File.WriteAllText(app.StoredMarkerPath, "24|" + storedSha);
+                expected = LauncherApp.PackagedStamp;
+                break;
+            case "stored copy, a folder where its marker is":
+                File.Delete(app.StoredMarkerPath);
+                Directory.CreateDirectory(Path.Combine(app.StoredMarkerPath, "inside"));
+                expected = LauncherApp.PackagedStamp;
+                break;
+            case "stored copy held open":
+                held = app.StoredPath;
+                expected = LauncherApp.PackagedStamp;
+                break;
+            case "stored marker held open":
+                held = app.StoredMarkerPath;
+                expected = LauncherApp.PackagedStamp;
+                break;
+            case "next-use marker held open":
+                app.WriteBackUp(LauncherApp.ScrambledGame("next"));
+                held = app.BackUpMarkerPath;
+                break;
+            case "next-use copy held open":
+                app.WriteBackUp(LauncherApp.ScrambledGame("next"));
+                held = app.BackUpPath;
+                break;
+        }
+
+        using (held == null ? null : new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Boot();
+        }
+
+        Assert.Equal(new[] { EntryLine(expected) }, EntriesRun());
+        Assert.Contains(app.App.Logs.MessagesAt(LogLevel.Error), m => m.StartsWith("HotUpdate: ", StringComparison.Ordinal) && m.Contains(error, StringComparison.Ordinal));
+        if (fault.StartsWith("next-use", StringComparison.Ordinal))
+        {
+            // The copy that could not be switched in stays waiting for a later launch.
+            Assert.True(File.Exists(app.BackUpMarkerPath));
+            Assert.Equal(stored, File.ReadAllBytes(app.StoredPath));
+        }
+    }
+
     [Fact]
     public void A_stored_copy_that_fails_to_load_is_reported_and_the_packaged_copy_boots()
     {
@@ -198,6 +263,9 @@ public sealed class BootTests : IDisposable
         Assert.Contains("\"file\"", events[0]);
         Assert.Contains("GameMain", events[0]);
         Assert.Contains("BadImageFormatException", events[0]);
+        Assert.Contains(app.App.Logs.MessagesAt(LogLevel.Error), m =>
+            m.StartsWith("HotUpdate: GameMain (hash " + storedSha + ") could not be loaded: ", StringComparison.Ordinal)
+            && m.EndsWith("; its packaged copy is loaded instead", StringComparison.Ordinal));
         Assert.Equal(new[] { EntryLine(LauncherApp.PackagedStamp) }, EntriesRun());
         Assert.Contains(DllInfoLine(app.PackagedSha), app.App.Logs.Messages);
         Assert.DoesNotContain(DllInfoLine(storedSha), app.App.Logs.Messages);

@@ -99,15 +99,50 @@ public sealed class ConfigStageTests : IDisposable
         Assert.False(File.Exists(app.Launcher.BackUpMarkerPath));
         Assert.False(File.Exists(app.Launcher.BackUpPath));
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        if (fault == "wrong-hash")
+        {
+            Assert.Contains("HotUpdate: the next-use download of GameMain has the hash " + sha + ", the configuration expects " +
+                new string('0', 128) + "; no next-use copy is kept", app.Errors());
+        }
+    }
+
+    [Theory]
+    [InlineData("a folder where the extracted file was", true)]
+    [InlineData("an earlier extracted file and an archive without it", false)]
+    public void What_an_earlier_download_left_in_the_extraction_folder_is_never_taken_for_the_new_archive(string left, bool updated)
+    {
+        var (sha, url) = app.PublishArchive("newer", entryName: updated ? "GameMain_25.dll.bytes" : "Other.dll.bytes");
+        app.PublishConfig(Row(sha, url));
+        var extracted = InternalPath + "/downloadDll/GameMain/unzip/GameMain_25.dll.bytes";
+        Directory.CreateDirectory(Path.GetDirectoryName(extracted)!);
+        if (updated)
+        {
+            Directory.CreateDirectory(Path.Combine(extracted, "inside"));
+        }
+        else
+        {
+            // Even a file with the row's very hash: it is not what this launch downloaded.
+            File.WriteAllBytes(extracted, LauncherApp.ScrambledGame("earlier"));
+            app.PublishConfig(Row(HotUpdateManager.GetSHA(File.ReadAllBytes(extracted)), url));
+        }
+
+        app.Boot();
+
+        Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(updated, File.Exists(app.Launcher.StoredPath));
     }
 
     [Fact]
     public void Three_hash_mismatches_store_nothing_and_the_packaged_copy_starts()
     {
-        var (_, url) = app.PublishArchive("tampered");
+        var (received, url) = app.PublishArchive("tampered");
         app.PublishConfig(Row(new string('a', 128), url));
 
         app.Boot();
+
+        var mismatch = "HotUpdate: the download of GameMain has the hash " + received + ", the configuration expects " + new string('a', 128) + "; ";
+        Assert.Equal(new[] { "it is downloaded again", "it is downloaded again", "nothing is stored and GameMain keeps its copy in this launch" },
+            app.Errors().Where(e => e.StartsWith(mismatch, StringComparison.Ordinal)).Select(e => e[mismatch.Length..]));
 
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
         var attempt = new[] { Event("gga_dll", ("file", "GameMain")), Event("gga_dll_success", ("file", "GameMain")) };
@@ -131,6 +166,11 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Equal(3, events.Count(e => e == Event("gga_dll", ("file", "GameMain"))));
         Assert.Equal(3, events.Count(e => e.StartsWith("gga_dll_fail ", StringComparison.Ordinal) && e.Contains("\"file\"", StringComparison.Ordinal)));
         Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.Equal(new[] { 1, 2, 3 }, app.Errors()
+            .Where(e => e.StartsWith("HotUpdate: download attempt ", StringComparison.Ordinal)
+                && e.Contains(" of GameMain from " + app.Cdn.Url("/missing.zip") + " failed: ", StringComparison.Ordinal)
+                && e.Contains("404", StringComparison.Ordinal))
+            .Select(e => int.Parse(e.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Theory]
@@ -444,6 +484,55 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Contains("HotUpdate:OnDownloadConfigFailed", app.App.Logs.Messages);
     }
 
+    [Theory]
+    [InlineData("not found")]
+    [InlineData("connection refused")]
+    [InlineData("file cannot be saved")]
+    public void A_configuration_that_fails_at_once_logs_its_cause_before_the_time_out(string fault)
+    {
+        var address = app.Cdn.Url(ConfigPath);
+        switch (fault)
+        {
+            case "not found":
+                app.Cdn.MapText(ConfigPath, "", 404);
+                break;
+            case "connection refused":
+                address = "http://127.0.0.1:" + LoopbackServer.UnusedPort();
+                LauncherSettings.Set(HotUpdateInfo.CdnOriginName, address);
+                address += ConfigPath;
+                break;
+            case "file cannot be saved":
+                app.PublishConfig();
+                File.WriteAllText(InternalPath + "/downloadConfig", "a file where the folder goes");
+                break;
+        }
+
+        app.Boot(1f / 60f);
+
+        var cause = app.Frames.Lines.FirstOrDefault(l => l.Level == Engine.Logging.LogLevel.Error && l.Message.Contains(address, StringComparison.Ordinal));
+        Assert.NotNull(cause.Message);
+        var timedOut = app.Frames.FrameOf("HotUpdate NormalModeDownloadOutTime");
+        Assert.True(timedOut < 0 || cause.Frame < timedOut, $"the cause came in frame {cause.Frame}, the time-out in {timedOut}");
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+    }
+
+    [Fact]
+    public void Outside_text_reaches_the_log_with_its_control_characters_escaped()
+    {
+        var (sha, _) = app.PublishArchive("newer");
+        // Terminal sequences and raw bytes in the fields the launcher names in its error lines.
+        app.Cdn.MapBytes(ConfigPath, System.Text.Encoding.UTF8.GetBytes(Header + "\n" +
+            "GameMain_25,ALL,100,\u001b[2J\u0007,\u0000\u0001,http://cdn.example.com/\u001b]0;forged\u0007\r"));
+        app.Boot();
+        app.Relaunch();
+        app.Cdn.MapBytes(ConfigPath, System.Text.Encoding.UTF8.GetBytes(Header + "\n" +
+            $"GameMain_25,ALL,100,0,{sha},http://cdn.example.com/\u001b]0;forged\u0007"));
+        app.Boot();
+
+        Assert.Contains(app.Errors(), e => e.Contains("\\u001b]0;forged\\u0007", StringComparison.Ordinal));
+        Assert.All(app.App.Logs.Messages, m => Assert.DoesNotContain(m, c => char.IsControl(c) && c != '\t'));
+    }
+
     [Fact]
     public void A_header_alone_counts_as_downloaded_and_updates_nothing()
     {
@@ -467,6 +556,7 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
         Assert.Equal(new[] { Event("gga_download_hu_config"), Event("gga_download_hu_config_fail", ("StatusCode", "NotFound")) }, app.Events());
         Assert.All(app.Cdn.RequestsTo("/readConfig"), r => Assert.Equal(LauncherSettings.Get(CDNConfig.CDNConfigHelper.TokenName), r.Header("Token")));
+        Assert.Contains("CDNConfigHelper: the configuration service at " + app.Cdn.Url("/readConfig") + " answered NotFound", app.Errors());
         Assert.Empty(app.Cdn.RequestsTo(ConfigPath));
     }
 
