@@ -101,8 +101,10 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
         if (fault == "wrong-hash")
         {
-            Assert.Contains("HotUpdate: the next-use download of GameMain has the hash " + sha + ", the configuration expects " +
-                new string('0', 128) + "; no next-use copy is kept", app.Errors());
+            var mismatch = "HotUpdate: the next-use download of GameMain has the hash " + sha + ", the configuration expects " +
+                new string('0', 128) + "; no next-use copy is kept";
+            Assert.True(app.App.WaitUntil(() => app.Errors().Contains(mismatch)), string.Join("\n", app.Errors()));
+            Assert.False(File.Exists(app.Launcher.BackUpMarkerPath));
         }
     }
 
