@@ -78,6 +78,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
     private readonly Dictionary<string, string> stringCache = new(StringComparer.Ordinal);
     private readonly TimeProvider clock;
     private readonly CSVTable? configTable;
+    private readonly RuleRow[] ruleRows;
     private readonly int deviceType;
     private readonly string country;
     private DateTime firstDateTime;
@@ -115,6 +116,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         this.country = country;
         EngineLog.Info(logTag + " " + GetMD5Hash(configData));
         configTable = LoadAdsConfig(configData);
+        ruleRows = configTable == null ? [] : configTable.DataObjDic.Values.Select(ReadRuleRow).ToArray();
         if (QVGFHelper.ShowLog)
         {
             Log(string.Format(CultureInfo.InvariantCulture, "{0} new {1} deviceType {2} country {3} {4}",
@@ -386,16 +388,23 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         return HashList.Contains(include, country);
     }
 
-    private static bool IsOfType(CSVDataObject row, int adsType)
+    private RuleRow ReadRuleRow(CSVDataObject row) => new(
+        row,
+        row.GetIntForKey(columnAdsType),
+        row.GetIntForKey(columnDeviceType),
+        row.GetIntForKey(columnHoursMin),
+        row.GetIntForKey(columnHoursMax),
+        row.GetIntForKey(columnEcpmMin),
+        row.GetIntForKey(columnEcpmMax),
+        row.GetValue(columnAdsType).Length == 0,
+        MatchCountry(row.GetValue(columnInclude), row.GetValue(columnExclude)));
+
+    private static bool IsOfType(RuleRow rule, int adsType) => adsType switch
     {
-        var text = row.GetValue(columnAdsType);
-        return adsType switch
-        {
-            InterType => text.Length == 0 || row.GetIntForKey(columnAdsType) == InterType,
-            VideoType => text.Length != 0 && row.GetIntForKey(columnAdsType) == VideoType,
-            _ => row.GetIntForKey(columnAdsType) == adsType,
-        };
-    }
+        InterType => rule.TypeIsEmpty || rule.AdsType == InterType,
+        VideoType => !rule.TypeIsEmpty && rule.AdsType == VideoType,
+        _ => rule.AdsType == adsType,
+    };
 
     /// <summary>The first row of the table, in file order, that fits the type, device, hours, eCPM and country.</summary>
     private CSVDataObject? FindRow(int adsType, double hours, double ecpm)
@@ -405,15 +414,15 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
             throw new InvalidOperationException("there is no rule table " + ConfigName);
         }
 
-        foreach (var row in configTable.DataObjDic.Values)
+        foreach (var rule in ruleRows)
         {
-            if (IsOfType(row, adsType)
-                && row.GetIntForKey(columnDeviceType) == deviceType
-                && row.GetIntForKey(columnHoursMin) <= hours && hours < row.GetIntForKey(columnHoursMax)
-                && row.GetIntForKey(columnEcpmMin) <= ecpm && ecpm < row.GetIntForKey(columnEcpmMax)
-                && MatchCountry(row.GetValue(columnInclude), row.GetValue(columnExclude)))
+            if (IsOfType(rule, adsType)
+                && rule.DeviceType == deviceType
+                && rule.HoursMin <= hours && hours < rule.HoursMax
+                && rule.EcpmMin <= ecpm && ecpm < rule.EcpmMax
+                && rule.CountryMatches)
             {
-                return row;
+                return rule.Row;
             }
         }
 
