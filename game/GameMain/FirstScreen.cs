@@ -21,6 +21,7 @@ public sealed class FirstScreen : Component
     public const string BundleFile = "gamemain";
     public const string BundleCell = "gamemain.ab";
     public const string TextureName = "GameMainTex";
+    public const string AdAnswerName = "AdAnswer";
 
     /// <summary>Below the loading screen, which stays on top until it removes itself.</summary>
     public const int CanvasOrder = -10;
@@ -32,6 +33,7 @@ public sealed class FirstScreen : Component
     private readonly Dictionary<string, UIImage> imagesBySprite = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (UIText Text, Func<FirstScreenModel, string> Read)> valuesByProperty = new(StringComparer.Ordinal);
     private FirstScreenModel model = new();
+    private GameAds? ads;
 
     /// <summary>Builds the screen at once and starts loading its pictures.</summary>
     public static FirstScreen Open(GameBuild build, double bootSeconds)
@@ -42,10 +44,25 @@ public sealed class FirstScreen : Component
         canvas.SortOrder = CanvasOrder;
         var screen = root.AddComponent<FirstScreen>();
         screen.Show(FirstScreenModel.For(build, HotUpdateManager.getDeviceID(), bootSeconds));
+        var ads = GameAds.Open();
+        var allowed = screen.ShowAdAnswer(ads);
         screen.StartRoutine(screen.LoadPictures());
-        FirstScreenAd.Attach(root);
+        FirstScreenAd.Attach(root, ads, allowed);
         return screen;
     }
+
+    /// <summary>Asks the ad policy before the interstitial and shows its answer under the card.</summary>
+    private bool ShowAdAnswer(GameAds gameAds)
+    {
+        ads = gameAds;
+        var allowed = gameAds.AskBeforeInterstitial();
+        Line(SceneObject, AdAnswerName, "Interstitial: " + (allowed ? "allowed" : "skipped") + " by the ad rules",
+            new Vector2(0, 1683), 1000, 34, Soft);
+        return allowed;
+    }
+
+    // The policy polls the first interstitial eCPM once a second of frame time.
+    protected override void Update() => ads?.Policy.Update();
 
     private void Show(FirstScreenModel shown)
     {

@@ -55,6 +55,18 @@ public sealed class AdsConfigToolTests : IDisposable
         Assert.False(bed.CreateFrom(File.ReadAllBytes(PathIn("out.bytes"))).IsShowInter(5));
     }
 
+    [Fact]
+    public void The_sample_games_table_is_its_csv_under_the_shipped_keys()
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "shipped", "adsconfig.bytes"));
+        var source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "shipped", "adsconfig.csv"));
+
+        // Made again with: dotnet run --project tools/AdsConfigTool -- game/GameMain/Content/adsconfig.csv game/GameMain/Content/adsconfig.bytes
+        Assert.Equal(source, System.Text.Encoding.UTF8.GetString(QVGameFrameworkV3.Core.AesHelper.Decrypt(shipped)!));
+        bed.CreateFrom(shipped, isDebug: true);
+        Assert.Contains(bed.Logs.Messages, m => m.EndsWith("QVAdsHelper : GetConfig 4", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("header only", "id,rule\n", null, 1)]
     [InlineData("one row", "id,rule\n1,0#1", null, 1)]

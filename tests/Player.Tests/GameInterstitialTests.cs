@@ -40,7 +40,9 @@ public sealed class GameInterstitialTests
         Assert.True(shell.RunUntil(() => shell.Logs.Contains("GameMain: first screen ready")));
         shell.App.RunFrames(5);
 
-        Assert.DoesNotContain(shell.Logs.Messages, l => l.Contains("interstitial"));
+        // The ad policy is asked on the desktop too; only the SDK's ad lines must be missing.
+        Assert.DoesNotContain(shell.Logs.Messages, l => l.StartsWith("GameMain: interstitial", StringComparison.Ordinal)
+            || l.StartsWith("GameMain: ad fetched", StringComparison.Ordinal));
         Assert.DoesNotContain(shell.Logs.Messages, l => l.Contains("CorvantisIAPSDK"));
     }
 }
