@@ -1,6 +1,9 @@
 using Device.Mmkv;
+using Device.DataTester;
+using Device.Helpshift;
 using Device.Sdk;
 using Device.StandIns;
+using Device.WebView;
 using Engine.Native;
 
 namespace Device;
@@ -17,6 +20,9 @@ public static class DeviceClasses
         settings => new QVSDKStandIn(settings),
         settings => new MMKVHelperStandIn(settings),
         _ => new QuarvelToolsStandIn(),
+        _ => new HelpshiftHelperStandIn(),
+        _ => new WebViewToolsStandIn(),
+        _ => new DataTesterHelperStandIn(),
     };
 
     /// <summary>
