@@ -52,19 +52,8 @@ public sealed class QVDataTestWrapperTests : IDisposable
     [Theory]
     [MemberData(nameof(Calls))]
     public void Each_operation_is_one_static_call_with_its_java_name_types_and_defaults(string operation, Action call,
-        string javaMethod, string signature, object?[] arguments)
-    {
-        call();
-
-        var made = Assert.Single(helper.Calls);
-        Assert.True(made.IsStatic, operation);
-        Assert.Equal(javaMethod, made.Method);
-        Assert.Equal(signature, made.Signature);
-        Assert.Equal(arguments, made.Arguments);
-
-        helper.ScriptFailure(javaMethod, "sdk not ready");
-        Assert.Equal("java.lang.RuntimeException", Assert.Throws<JavaException>(call).ExceptionClass);
-    }
+        string javaMethod, string signature, object?[] arguments) =>
+        StaticBridgeCalls.AssertOneCall(helper, operation, call, javaMethod, signature, arguments);
 
     [Fact]
     public void Values_are_answered_by_key_or_the_default_passed_in()
@@ -120,12 +109,6 @@ public sealed class QVDataTestWrapperTests : IDisposable
     {
         app.Configure(AppEnvironment.UnderFolder(app.Root));
 
-        foreach (var call in Calls.Select(row => (Action)row[1]))
-        {
-            var error = Assert.Throws<PlatformNotSupportedException>(call);
-            Assert.Contains("QVDataTestWrapper calls the Java class com.quarvel.datatester.DataTesterHelper", error.Message);
-        }
-
-        Assert.Empty(helper.Calls);
+        StaticBridgeCalls.AssertEachFailsOffAndroid(helper, Calls, nameof(QVDataTestWrapper));
     }
 }

@@ -120,35 +120,19 @@ public sealed class HelpshiftWrapperTests : IDisposable
     [Theory]
     [MemberData(nameof(ShowCalls))]
     public void Each_operation_is_one_static_call_with_its_java_name_and_types(string operation, Action call, string javaMethod,
-        string signature, object?[] arguments)
-    {
-        call();
-
-        var made = Assert.Single(helper.Calls);
-        Assert.True(made.IsStatic, operation);
-        Assert.Equal(javaMethod, made.Method);
-        Assert.Equal(signature, made.Signature);
-        Assert.Equal(arguments, made.Arguments);
-
-        helper.ScriptFailure(javaMethod, "service down");
-        Assert.Equal("java.lang.RuntimeException", Assert.Throws<JavaException>(call).ExceptionClass);
-    }
+        string signature, object?[] arguments) =>
+        StaticBridgeCalls.AssertOneCall(helper, operation, call, javaMethod, signature, arguments);
 
     [Fact]
     public void Off_android_every_call_fails_clearly_and_a_registration_logs_its_failure()
     {
         app.Configure(AppEnvironment.UnderFolder(app.Root));
 
-        foreach (var call in ShowCalls.Select(row => (Action)row[1]))
-        {
-            var error = Assert.Throws<PlatformNotSupportedException>(call);
-            Assert.Contains("com.quarvel.helpshift.HelpshiftHelper", error.Message);
-        }
+        StaticBridgeCalls.AssertEachFailsOffAndroid(helper, ShowCalls, nameof(HelpshiftWrapper));
 
         HelpshiftWrapper.SubscribeCallBackFunctions(HelpshiftWrapper.CALLBACK_TYPE_SessionEnded, ListenerName, "OnSessionEnded");
 
         var line = Assert.Single(app.Logs.Messages);
         Assert.StartsWith("Error when HelpshiftWrapper.SubscribeCallBackFunctions:HelpshiftWrapper calls the Java class", line);
-        Assert.Empty(helper.Calls);
     }
 }
