@@ -1,6 +1,6 @@
-using Device.Mmkv;
 using Device.DataTester;
 using Device.Helpshift;
+using Device.Mmkv;
 using Device.Sdk;
 using Device.StandIns;
 using Device.WebView;
