@@ -1,5 +1,6 @@
+using Engine.App;
 using Engine.Native;
-using QUARVEL.QVSDKFramework;
+using QUARVEL.Tools.Wrapper;
 
 namespace QVSupportScript.DataTester;
 
@@ -14,7 +15,7 @@ public static class QVDataTestWrapper
 {
     private const string JavaClassName = "com.quarvel.datatester.DataTesterHelper";
 
-    private static AndroidClassHandle? androidClass;
+    private static CachedJavaClass? androidClass;
 
     public static void Init(string appid, string channel, bool logEnable) =>
         Require().CallStatic("init", appid, channel, logEnable ? 1 : 0);
@@ -49,8 +50,9 @@ public static class QVDataTestWrapper
 
     public static string? GetSsid() => Require().CallStatic<string>("getSsid");
 
-    private static JavaClass? getAndroidJavaClass() => AndroidClassHandle.Get(ref androidClass, JavaClassName);
+    private static JavaClass? getAndroidJavaClass() => JavaClassAccess.Get(ref androidClass, JavaClassName);
 
     private static JavaClass Require() =>
-        getAndroidJavaClass() ?? throw AndroidClassHandle.NoClass(JavaClassName, nameof(QVDataTestWrapper));
+        getAndroidJavaClass() ?? throw new PlatformNotSupportedException(
+            $"{nameof(QVDataTestWrapper)} calls the Java class {JavaClassName}, which only the Android profile has; this platform is {AppInfo.Platform}.");
 }

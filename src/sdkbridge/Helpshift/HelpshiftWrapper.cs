@@ -1,6 +1,7 @@
+using Engine.App;
 using Engine.Logging;
 using Engine.Native;
-using QUARVEL.QVSDKFramework;
+using QUARVEL.Tools.Wrapper;
 
 namespace QVSupportScript.Helpshift;
 
@@ -19,7 +20,7 @@ public static class HelpshiftWrapper
 
     private const string JavaClassName = "com.quarvel.helpshift.HelpshiftHelper";
 
-    private static AndroidClassHandle? androidClass;
+    private static CachedJavaClass? androidClass;
 
     /// <summary>A support session began.</summary>
     public delegate void delSessionBeganCallBack();
@@ -85,8 +86,9 @@ public static class HelpshiftWrapper
         handler?.Method.Name ?? throw new ArgumentNullException(parameter,
             "SetSessionCallBack needs all three handlers, each a method of a component on the named scene object.");
 
-    private static JavaClass? getAndroidJavaClass() => AndroidClassHandle.Get(ref androidClass, JavaClassName);
+    private static JavaClass? getAndroidJavaClass() => JavaClassAccess.Get(ref androidClass, JavaClassName);
 
     private static JavaClass Require() =>
-        getAndroidJavaClass() ?? throw AndroidClassHandle.NoClass(JavaClassName, nameof(HelpshiftWrapper));
+        getAndroidJavaClass() ?? throw new PlatformNotSupportedException(
+            $"{nameof(HelpshiftWrapper)} calls the Java class {JavaClassName}, which only the Android profile has; this platform is {AppInfo.Platform}.");
 }
