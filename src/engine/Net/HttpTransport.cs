@@ -57,8 +57,15 @@ internal static class HttpTransport
             HttpResponseMessage response;
             using (var message = BuildMessage(method, uri, currentHeaders, body))
             {
-                response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation)
-                    .ConfigureAwait(false);
+                try
+                {
+                    response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation)
+                        .ConfigureAwait(false);
+                }
+                catch (HttpRequestException e) when (hops > 0)
+                {
+                    throw new RedirectHopFailedException(uri, e);
+                }
             }
 
             var next = RedirectTarget(uri, response);

@@ -8,6 +8,7 @@ internal static class NetErrors
     public static string Describe(Exception failure, Uri uri) => failure switch
     {
         RedirectLimitException or RedirectRefusedException => failure.Message,
+        RedirectHopFailedException hop => Describe(hop.Failure, hop.Hop) + " after a redirect from " + uri.AbsoluteUri,
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } =>
             $"Cannot resolve destination host {uri.Host}",
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } e =>

@@ -283,6 +283,22 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_redirect_hop_that_cannot_be_reached_is_named_in_the_error()
+    {
+        var hop = "http://127.0.0.1:" + LoopbackServer.UnusedPort() + "/moved.zip";
+        server.Map("/first", context =>
+        {
+            context.Response.Redirect(hop);
+            return Task.CompletedTask;
+        });
+        using var request = WebRequest.Get(server.Url("/first")).SendAndWait(app);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Cannot connect to destination host " + new Uri(hop).Authority + " (", request.Error);
+        Assert.EndsWith(" after a redirect from " + server.Url("/first"), request.Error);
+    }
+
+    [Fact]
     public void Endless_redirects_end_as_a_connection_error()
     {
         server.Map("/loop", context =>
