@@ -37,6 +37,11 @@ public sealed partial class QVSDKStandIn : NativeStandIn
         On("getSDKVersion", () => InstalledVersion);
         DefineLauncherMethods();
         DefineAdMethods();
+        DefinePurchaseMethods();
+        DefineLoginMethods();
+        DefineRemoteDataMethods();
+        DefineLeaderboardMethods();
+        DefineDeviceMethods();
         DeclareManifest();
     }
 

@@ -122,6 +122,8 @@ public sealed class CallbackRegistrationTests
     {
         nameof(QVSDK.showBanner), nameof(QVSDK.getQVSDKVersion), nameof(QVSDK.isQVSDKVersionUpperEqual),
         nameof(QVSDK.getFirstLoadedAdPrice), nameof(QVSDK.ifSucFetchBanner), nameof(QVSDK.showInterstitial),
+        nameof(QVSDK.FacebookEventWithValue), nameof(QVSDK.firebaseEventBatch), nameof(QVSDK.purchase),
+        nameof(QVSDK.isIphone), nameof(QVSDK.GetAppInstallInfo),
     };
 
     [Theory]
@@ -136,12 +138,45 @@ public sealed class CallbackRegistrationTests
             nameof(QVSDK.isQVSDKVersionUpperEqual) => () => QVSDK.isQVSDKVersionUpperEqual("3.7.4"),
             nameof(QVSDK.getFirstLoadedAdPrice) => () => QVSDK.getFirstLoadedAdPrice(1),
             nameof(QVSDK.ifSucFetchBanner) => () => QVSDK.ifSucFetchBanner(),
+            nameof(QVSDK.FacebookEventWithValue) => () => QVSDK.FacebookEventWithValue("spend", 1.0),
+            nameof(QVSDK.firebaseEventBatch) => () => QVSDK.firebaseEventBatch("start"),
+            nameof(QVSDK.purchase) => () => QVSDK.purchase("gems", 1),
+            nameof(QVSDK.isIphone) => () => QVSDK.isIphone(),
+            nameof(QVSDK.GetAppInstallInfo) => () => QVSDK.GetAppInstallInfo("com.example.other"),
             _ => () => QVSDK.showInterstitial(),
         };
 
         var error = Assert.Throws<InvalidOperationException>(call);
 
-        Assert.Contains("com.vrnx.sdk.base.QVSDK", error.Message);
+        var className = operation == nameof(QVSDK.GetAppInstallInfo) ? "com.quarvel.tools.QuarvelTools" : "com.vrnx.sdk.base.QVSDK";
+        Assert.Contains(className, error.Message);
+        Assert.Empty(device.App.Logs.Entries);
+    }
+
+    [Fact]
+    public void Off_android_the_operations_without_an_sdk_method_still_answer_their_fixed_values()
+    {
+        using var device = new SdkDevice(RuntimePlatform.Desktop);
+
+        Assert.False(QVSDK.isCanBuySubscriptionDiscount());
+        Assert.False(QVSDK.isCanRatePopup());
+        Assert.Equal(0L, QVSDK.getSubscriptionExpireDateSec());
+        Assert.Equal(0, QVSDK.getIsSubscriptionTrial());
+        Assert.False(QVSDK.isSupportAppleID());
+        Assert.False(QVSDK.isAppleIDAlreadyLogin());
+        Assert.Equal("", QVSDK.getAppleUserID());
+        Assert.Equal("", QVSDK.getAdvertisingId());
+        QVSDK.restorePurchase();
+        QVSDK.purchaseSubscriptionDiscount("vip", "data", "offer");
+        QVSDK.loginAppleID();
+        QVSDK.logoutAppleID();
+        QVSDK.initNotification();
+        QVSDK.initNotificationNew();
+        QVSDK.TestAnrEvent("Update", 0L, 100L);
+        QVSDK.QVSDKDebugLog("not written anywhere");
+        QVSDK.setAppleIDLoginCallBack(Obj, device.Listener.OnLoggedIn, device.Listener.OnLoginFailed);
+        QVSDK.declareNoneConsumableProducts(null!);
+
         Assert.Empty(device.App.Logs.Entries);
     }
 }

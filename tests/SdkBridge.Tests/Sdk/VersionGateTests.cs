@@ -48,6 +48,9 @@ public sealed class VersionGateTests : IDisposable
     {
         ["getFirstLoadedAdPrice"] = ("getFsLddAPe", 0.75, () => QVSDK.getFirstLoadedAdPrice(2), -1.0),
         ["getAdsDayRevenue"] = ("getAsDyRee", "12.5", () => QVSDK.getAdsDayRevenue(1), ""),
+        ["getANRResult"] = ("getArRlt", "anr:2", () => QVSDK.getANRResult(), ""),
+        ["FacebookEventWithValue"] = ("fEnWVe", null, () => { QVSDK.FacebookEventWithValue("spend", 2.5); return null; }, null),
+        ["FacebookEventWithValue+json"] = ("fEnWVe", null, () => { QVSDK.FacebookEventWithValue("spend", 2.5, "{}"); return null; }, null),
     };
 
     [Theory]
@@ -56,6 +59,12 @@ public sealed class VersionGateTests : IDisposable
     [InlineData("getFirstLoadedAdPrice", "3.6.beta", false)]
     [InlineData("getAdsDayRevenue", "3.6.4", false)]
     [InlineData("getAdsDayRevenue", "3.6.5", true)]
+    [InlineData("getANRResult", "3.5.1", false)]
+    [InlineData("getANRResult", "3.5.2", true)]
+    [InlineData("FacebookEventWithValue", "3.7.3", false)]
+    [InlineData("FacebookEventWithValue", "3.7.10", true)]
+    [InlineData("FacebookEventWithValue+json", "3.7.10", false)]
+    [InlineData("FacebookEventWithValue+json", "v3.7.16", true)]
     public void A_gated_operation_asks_the_version_each_time_and_calls_only_an_sdk_that_has_it(
         string operation, string installed, bool calls)
     {
@@ -70,5 +79,7 @@ public sealed class VersionGateTests : IDisposable
         Assert.Equal(calls ? 2 : 0, device.Sdk.CallsTo(code).Count);
         Assert.Equal(calls ? answer : fallback, first);
         Assert.Equal(first, second);
+        // Only a version that does not read as numbers is logged, once per call.
+        Assert.Equal(installed.Contains("beta") ? 2 : 0, device.App.Logs.Entries.Count);
     }
 }
