@@ -311,9 +311,6 @@ public static class QVSDKManifest
         GetAppInstallInfo text                      text
         """);
 
-    /// <summary>The declarations of one code, one per argument list.</summary>
-    public static IReadOnlyList<ManifestMethod> Of(string code) => Sdk.Concat(Tools).Where(m => m.Code == code).ToArray();
-
     // A row: the code, then the argument kinds ("-" for none), the result kind last.
     private static ManifestMethod[] Parse(string table) =>
         table.Split('\n')

@@ -76,4 +76,41 @@ public sealed class AdFlowTests : IDisposable
         Assert.Single(device.Listener.Callbacks);
         Assert.Equal(0, QVSDK.isCanShowInterstitial());
     }
+
+    [Theory]
+    [InlineData(true, 1, new[] { "OnBannerShown()", "OnBannerShown()" })]
+    [InlineData(true, 0, new[] { "OnBannerShown()" })]
+    [InlineData(false, 1, new[] { "OnBannerFailed()", "OnBannerFailed()" })]
+    public void A_banner_shows_itself_when_asked_to_and_again_on_show(bool fills, int autoShow, string[] expected)
+    {
+        device.Sdk.AdsFill = fills;
+        QVSDK.setBannerShowCallBack(Obj, device.Listener.OnBannerShown);
+        QVSDK.setBannerFailedCallBack(Obj, device.Listener.OnBannerFailed);
+
+        QVSDK.initBanner(["banner-1"], 1, 1, autoShow);
+        QVSDK.showBanner();
+
+        Assert.Equal(expected, device.WaitForCallbacks(expected.Length).Select(c => c.ToString()));
+        Assert.Equal(fills, QVSDK.ifSucFetchBanner());
+        AssertOnMainThread();
+    }
+
+    [Fact]
+    public void Any_thread_may_call_the_sdk_and_its_answers_still_arrive_on_the_main_thread()
+    {
+        Exception? failure = null;
+        var worker = new Thread(() => failure = Record.Exception(() =>
+        {
+            QVSDK.initInterstitial(["inter-main"], 1);
+            QVSDK.showInterstitial();
+        }));
+        worker.Start();
+        worker.Join();
+
+        Assert.Null(failure);
+        Assert.All(device.Sdk.CallsTo("iIWA").Concat(device.Sdk.CallsTo("shIWA")), c => Assert.Equal(worker.ManagedThreadId, c.ThreadId));
+        Assert.Equal(new[] { "OnAdFetched(interstitial)", "OnAdShown()", "OnAdClosed()", "OnAdFetched(interstitial)" },
+            device.WaitForCallbacks(4).Select(c => c.ToString()));
+        AssertOnMainThread();
+    }
 }

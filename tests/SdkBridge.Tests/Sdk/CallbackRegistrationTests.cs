@@ -179,4 +179,20 @@ public sealed class CallbackRegistrationTests
 
         Assert.Empty(device.App.Logs.Entries);
     }
+
+    [Fact]
+    public void A_java_error_during_a_registration_is_logged_while_one_during_any_other_call_reaches_the_caller()
+    {
+        using var device = new SdkDevice();
+        device.Sdk.ScriptFailure("sbUCBFns", "binder died");
+        device.Sdk.ScriptFailure("shB", "binder died");
+
+        QVSDK.setBannerShowCallBack(Obj, device.Listener.OnBannerShown);
+        var error = Assert.Throws<Engine.Native.JavaException>(QVSDK.showBanner);
+
+        Assert.Equal("Error when CorvantisIAPSDK.subscribeCallBackFunctions:java.lang.RuntimeException: binder died",
+            Assert.Single(device.App.Logs.Messages));
+        Assert.Contains("binder died", error.Message);
+        Assert.Empty(device.Sdk.Registrations);
+    }
 }

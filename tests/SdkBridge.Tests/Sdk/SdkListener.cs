@@ -32,6 +32,8 @@ public sealed class SdkListener : Component
 
     public void OnBannerShown() => Got(nameof(OnBannerShown), null);
 
+    public void OnBannerFailed() => Got(nameof(OnBannerFailed), null);
+
     public void OnPurchased(string text) => Got(nameof(OnPurchased), text);
 
     public void OnPrice(string text) => Got(nameof(OnPrice), text);
