@@ -12,7 +12,7 @@ namespace GameMain;
 
 /// <summary>
 /// The game's first screen on a 1080x1920 portrait canvas: a night sky, the emblem, the title and a card
-/// telling which copy runs, on which device, and how long the boot took. Its pictures come from the
+/// telling which copy runs, on which device, how long the boot took, and the player with this launch's number. Its pictures come from the
 /// game's own bundle; until it is loaded (or if it cannot be) the screen shows plain colours.
 /// </summary>
 public sealed class FirstScreen : Component
@@ -34,6 +34,9 @@ public sealed class FirstScreen : Component
     private readonly Dictionary<string, (UIText Text, Func<FirstScreenModel, string> Read)> valuesByProperty = new(StringComparer.Ordinal);
     private FirstScreenModel model = new();
     private GameAds? ads;
+
+    /// <summary>What the screen shows; its texts follow the model's changes.</summary>
+    public FirstScreenModel Model => model;
 
     /// <summary>Builds the screen at once and starts loading its pictures.</summary>
     public static FirstScreen Open(GameBuild build, double bootSeconds)
@@ -74,12 +77,13 @@ public sealed class FirstScreen : Component
         Line(root, "Title", "GameMain", new Vector2(0, 860), 1000, 120, Color.White);
         Line(root, "Subtitle", "The sample hot-update game", new Vector2(0, 965), 1000, 46, Soft);
 
-        var card = Picture(root, "Card", "card", r => r.Place(Top, new Vector2(0, 1360), new Vector2(920, 560)),
+        var card = Picture(root, "Card", "card", r => r.Place(Top, new Vector2(0, 1375), new Vector2(920, 690)),
             new Color(0.07f, 0.06f, 0.18f, 0.74f));
         card.Mode = ImageMode.Sliced;
         Row(card.SceneObject, 0, "RUNNING COPY", nameof(FirstScreenModel.RunningCopy), m => m.RunningCopy);
         Row(card.SceneObject, 1, "DEVICE", nameof(FirstScreenModel.DeviceId), m => m.DeviceId);
         Row(card.SceneObject, 2, "BOOT TIME", nameof(FirstScreenModel.BootTime), m => m.BootTime);
+        Row(card.SceneObject, 3, "PLAYER", nameof(FirstScreenModel.Player), m => m.Player);
 
         var footer = Picture(root, "Footer", "pill", r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(780, 88)),
             new Color(0.36f, 0.84f, 0.78f, 0.22f));
@@ -164,7 +168,7 @@ public sealed class FirstScreen : Component
     private void Row(SceneObject card, int index, string label, string property, Func<FirstScreenModel, string> read)
     {
         var row = new SceneObject($"Row{index}", card);
-        row.AddComponent<UIRect>().Place(Top, new Vector2(0, 120 + index * 160), new Vector2(800, 140));
+        row.AddComponent<UIRect>().Place(Top, new Vector2(0, 105 + index * 150), new Vector2(800, 140));
         Line(row, "Label", label, new Vector2(0, 30), 800, 32, Label, TextAlignment.Left);
         valuesByProperty[property] = (Line(row, "Value", read(model), new Vector2(0, 88), 800, 46, Color.White, TextAlignment.Left), read);
     }

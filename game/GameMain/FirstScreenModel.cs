@@ -15,6 +15,18 @@ public sealed partial class FirstScreenModel : ObservableObject
     [ObservableProperty]
     public partial string BootTime { get; set; } = string.Empty;
 
+    /// <summary>The player id the server gave, or what keeps it from showing.</summary>
+    [ObservableProperty]
+    [NotifyPropertyChangedFor(nameof(Player))]
+    public partial string PlayerId { get; set; } = "(offline)";
+
+    /// <summary>This launch's number, kept through the player-data sync.</summary>
+    [ObservableProperty]
+    [NotifyPropertyChangedFor(nameof(Player))]
+    public partial long Launches { get; set; }
+
+    public string Player => string.Format(CultureInfo.InvariantCulture, "{0} \u00b7 launch {1}", PlayerId, Launches);
+
     public static FirstScreenModel For(GameBuild build, string deviceId, double bootSeconds) => new()
     {
         RunningCopy = $"GameMain {build.Version} \u00b7 build {build.Stamp}",

@@ -4,11 +4,12 @@ using GameMain;
 /// <summary>The game entry: the launcher calls <see cref="Launcher"/> once the game's code is loaded.</summary>
 public static class GameMainLauncher
 {
-    /// <summary>Says which copy started, then opens the first screen.</summary>
+    /// <summary>Says which copy started, opens the first screen and counts the launch through the player-data sync.</summary>
     public static void Launcher()
     {
         var build = GameBuild.Current;
         Log.Info($"GameMain: the sample game has started (copy {build.Version}, build {build.Stamp})");
-        FirstScreen.Open(build, BootClock.SecondsSinceProcessStart());
+        var screen = FirstScreen.Open(build, BootClock.SecondsSinceProcessStart());
+        PlayerProgress.Start(screen.Model);
     }
 }

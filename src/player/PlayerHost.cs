@@ -11,6 +11,7 @@ using Player.DevCdn;
 using Player.Packaging;
 using Player.Settings;
 using QUARVEL.HotUpdate;
+using Qv.Utils.DataSync;
 
 namespace Player;
 
@@ -180,9 +181,13 @@ public sealed class PlayerHost
         }
     }
 
+    /// <summary>The player-data server's database under the data folder, beside (never inside) the CDN's folder.</summary>
+    public const string PlayerDataFolderName = "devplayerdata";
+
     /// <summary>
     /// Points the launcher at the CDN of --cdn, or starts the embedded dev services and points the
-    /// launcher's CDN origin (and, unless the settings name one, its configuration service) at them.
+    /// launcher's CDN origin (and, unless the settings name one, its configuration service) at them, and,
+    /// unless the settings name player-data servers, hands the game the embedded one's address.
     /// </summary>
     private EmbeddedDevCdn? ConnectCdn(string dataRoot)
     {
@@ -195,14 +200,20 @@ public sealed class PlayerHost
 
         var game = HotUpdateInfo.GetUpdateDllsInfo()[0];
         var devCdn = EmbeddedDevCdn.Start(Path.Combine(dataRoot, EmbeddedDevCdn.FolderName), content.DevCdnAssemblyPath(game.dllName),
-            options.CdnRate, LauncherSettings.Get(CDNConfigHelper.TokenName));
+            options.CdnRate, LauncherSettings.Get(CDNConfigHelper.TokenName),
+            (Path.Combine(dataRoot, PlayerDataFolderName, "playerdata.db"), DataSyncSettings.Token));
         LauncherSettings.Set(HotUpdateInfo.CdnOriginName, devCdn.Origin);
         if (LauncherSettings.Get(CDNConfigHelper.ServerUrlName).Length == 0)
         {
             LauncherSettings.Set(CDNConfigHelper.ServerUrlName, devCdn.ConfigServiceAddress);
         }
 
-        Log.Info($"Player: dev CDN {devCdn.Origin} serving {devCdn.Folder}, configuration service {LauncherSettings.Get(CDNConfigHelper.ServerUrlName)}");
+        if (DataSyncSettings.ServerUrls.Count == 0)
+        {
+            DataSyncSettings.Set(DataSyncSettings.ServerUrlsName, devCdn.PlayerDataAddress!);
+        }
+
+        Log.Info($"Player: dev CDN {devCdn.Origin} serving {devCdn.Folder}, configuration service {LauncherSettings.Get(CDNConfigHelper.ServerUrlName)}, player data {string.Join(",", DataSyncSettings.ServerUrls)}");
         return devCdn;
     }
 

@@ -50,6 +50,8 @@ public class PlayerBootTests
         Assert.StartsWith("GameMain 25 \u00b7 build ", Value(0));
         Assert.Equal(deviceId, Value(1));
         Assert.Matches(@"^\d+\.\d\d s to the first screen$", Value(2));
+        // No player-data server is set in-process: the launch is counted on the device alone.
+        Assert.Equal("(offline) \u00b7 launch 1", Value(3));
         var stamp = shell.InfoLines.Single(l => l.StartsWith(GameFirstLine, StringComparison.Ordinal))[GameFirstLine.Length..^1];
         Assert.Equal("GameMain 25 \u00b7 build " + stamp, Value(0));
 

@@ -8,7 +8,8 @@ namespace Player.DevCdn;
 /// <summary>
 /// The dev services the player starts on 127.0.0.1 (a free port) when no other CDN is given: a CDN over a
 /// folder of its own holding the dev CDN's build of the game, published for the address the services got,
-/// and the configuration service. The rows name the port, so the folder is published anew at every start.
+/// the configuration service and, given a database, the player-data server. The rows name the port, so the
+/// folder is published anew at every start; the database is kept.
 /// </summary>
 public sealed class EmbeddedDevCdn : IDisposable
 {
@@ -36,6 +37,9 @@ public sealed class EmbeddedDevCdn : IDisposable
     /// <summary>The CDN origin without a final "/" ("http://127.0.0.1:PORT").</summary>
     public string Origin => services.BaseAddress!.GetLeftPart(UriPartial.Authority);
 
+    /// <summary>The player-data server's base address, or null when it was started without a database.</summary>
+    public string? PlayerDataAddress => services.PlayerDataAddress;
+
     /// <summary>The configuration service's address.</summary>
     public string ConfigServiceAddress => services.ConfigServiceAddress!.ToString();
 
@@ -45,11 +49,13 @@ public sealed class EmbeddedDevCdn : IDisposable
     /// <summary>
     /// Recreates <paramref name="folder"/>, starts the services over it and publishes the assembly at
     /// <paramref name="gameAssemblyPath"/> for their address. <paramref name="bytesPerSecond"/>: 0 for no
-    /// limit, null for a pace that keeps the archive's download visible.
+    /// limit, null for a pace that keeps the archive's download visible. <paramref name="playerData"/>: the
+    /// player-data server's database file and the token it expects, or null for none.
     /// </summary>
     /// <exception cref="DevCdnException">The build left no game for the CDN, the services cannot start or be published
     /// to, or they do not answer with the published configuration.</exception>
-    public static EmbeddedDevCdn Start(string folder, string gameAssemblyPath, long? bytesPerSecond, string configToken)
+    public static EmbeddedDevCdn Start(string folder, string gameAssemblyPath, long? bytesPerSecond, string configToken,
+        (string DatabasePath, string Token)? playerData = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentException.ThrowIfNullOrEmpty(gameAssemblyPath);
@@ -72,6 +78,8 @@ public sealed class EmbeddedDevCdn : IDisposable
                 Root = folder,
                 RateBytesPerSecond = bytesPerSecond ?? VisiblePace(new FileInfo(gameAssemblyPath).Length),
                 ConfigToken = configToken,
+                PlayerDataPath = playerData?.DatabasePath,
+                PlayerDataToken = playerData?.Token ?? DevServerSettings.PlayerDataToken,
                 RequestLog = line => Log.Info("DevCdn: " + line),
             });
             var address = services.Start();
@@ -84,7 +92,8 @@ public sealed class EmbeddedDevCdn : IDisposable
             CheckAnswers(address.GetLeftPart(UriPartial.Authority), folder, publication.ConfigPath);
             return new EmbeddedDevCdn(services, folder, publication);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PublishException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PublishException
+                                       or Microsoft.Data.Sqlite.SqliteException)
         {
             services?.Dispose();
             throw new DevCdnException($"the dev CDN cannot start over {folder}: {e.Message}", e);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using QUARVEL.HotUpdate;
 using QUARVEL.QVSDKFramework;
 using QVGameFramework.Core;
+using Qv.Utils.DataSync;
 
 namespace Player.Settings;
 
@@ -18,6 +19,7 @@ public static class PlayerSettings
     {
         ["launcher"] = LauncherSettings.Apply,
         ["framework"] = FrameworkSettings.Apply,
+        ["datasync"] = DataSyncSettings.Apply,
         ["sdkbridge"] = SdkBridgeSettings.Apply,
     };
 
@@ -33,6 +35,7 @@ public static class PlayerSettings
         LauncherSettings.Reset();
         FrameworkSettings.Reset();
         SdkBridgeSettings.Reset();
+        DataSyncSettings.Reset();
         if (!File.Exists(path))
         {
             return;
@@ -60,6 +63,7 @@ public static class PlayerSettings
             LauncherSettings.Validate();
             FrameworkSettings.Validate();
             SdkBridgeSettings.Validate();
+            DataSyncSettings.Validate();
         }
         catch (Exception e) when (e is PlayerSettingsException or JsonException or FormatException or ArgumentException or IOException
                                        or UnauthorizedAccessException)
@@ -68,6 +72,8 @@ public static class PlayerSettings
             LauncherSettings.Reset();
             FrameworkSettings.Reset();
             SdkBridgeSettings.Reset();
+            DataSyncSettings.Reset();
+        DataSyncSettings.Reset();
             throw e switch
             {
                 PlayerSettingsException refused => refused,
@@ -76,4 +82,5 @@ public static class PlayerSettings
             };
         }
     }
+
 }

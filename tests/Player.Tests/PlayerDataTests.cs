@@ -1,0 +1,40 @@
+using System.Text.RegularExpressions;
+
+namespace Player.Tests;
+
+public sealed class PlayerDataTests
+{
+    [Fact]
+    public void The_game_logs_in_to_the_embedded_server_and_a_second_run_counts_one_launch_more()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "gameshell-player-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = Run(dataDir);
+            var second = Run(dataDir);
+
+            Assert.Contains("GameMain: launch 1 of this player", first.Lines);
+            Assert.Contains("GameMain: the server took launch counter 1", first.Lines);
+            Assert.Contains("GameMain: launch 2 of this player", second.Lines);
+            Assert.Contains("GameMain: the server took launch counter 2", second.Lines);
+            Assert.Equal((2001, 2000), (first.LoginCode, second.LoginCode));
+            Assert.Equal(first.PlayerId, second.PlayerId);
+            Assert.Matches(@"^\d{8}$", first.PlayerId);
+            Assert.True(File.Exists(Path.Combine(dataDir, "devplayerdata", "playerdata.db")));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static (string[] Lines, string PlayerId, int LoginCode) Run(string dataDir)
+    {
+        var result = PlayerProcess.Run(["--headless", "--frames", "240", "--data-dir", dataDir, "--cdn-rate", "0"]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries);
+        var login = lines.Select(l => Regex.Match(l, @"^GameMain: logged in as player (\S+) \((\d+)\)$")).FirstOrDefault(m => m.Success);
+        Assert.True(login != null, result.ToString());
+        return (lines, login.Groups[1].Value, int.Parse(login.Groups[2].Value));
+    }
+}
