@@ -34,6 +34,9 @@ public sealed record DevServerOptions
     /// <summary>The clock the rate limit waits on.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Receives one line per answered player-data request ("PUT /user 200 0"); <see cref="RequestLog"/> when not set.</summary>
+    public Action<string>? PlayerDataLog { get; init; }
+
     /// <summary>Receives one line per answered request ("GET /path 206 1024"); none by default.</summary>
     public Action<string>? RequestLog { get; init; }
 }

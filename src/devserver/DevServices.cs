@@ -133,6 +133,7 @@ public sealed class DevServices : IDisposable
     private async Task HandleAsync(HttpContext context)
     {
         long bodyBytes = 0;
+        var log = options.RequestLog;
         if (string.Equals(context.Request.Path.Value, options.ConfigPath, StringComparison.Ordinal))
         {
             await configService.HandleAsync(context);
@@ -140,13 +141,14 @@ public sealed class DevServices : IDisposable
         else if (playerData != null && PlayerDataHandler.Serves(context.Request.Path.Value))
         {
             await playerData.HandleAsync(context);
+            log = options.PlayerDataLog ?? log;
         }
         else
         {
             bodyBytes = await cdn.HandleAsync(context);
         }
 
-        options.RequestLog?.Invoke(string.Create(CultureInfo.InvariantCulture,
+        log?.Invoke(string.Create(CultureInfo.InvariantCulture,
             $"{context.Request.Method} {context.Request.Path.Value} {context.Response.StatusCode} {bodyBytes}"));
     }
 }

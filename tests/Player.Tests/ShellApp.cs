@@ -23,6 +23,7 @@ internal sealed class ShellApp : IDisposable
         App = new TestApp(profile);
         LauncherSettings.Reset();
         FrameworkSettings.Reset();
+        Qv.Utils.DataSync.DataSyncSettings.Reset();
         ForgetProcessWideState();
         Options = PlayerOptions.Parse(["--data-dir", Path.Combine(App.Root, "player"), "--platform", profile.ToString().ToLowerInvariant()]);
         Environment = PlayerHost.EnvironmentFor(Options, App.Root);

@@ -81,6 +81,7 @@ public sealed class EmbeddedDevCdn : IDisposable
                 PlayerDataPath = playerData?.DatabasePath,
                 PlayerDataToken = playerData?.Token ?? DevServerSettings.PlayerDataToken,
                 RequestLog = line => Log.Info("DevCdn: " + line),
+                PlayerDataLog = line => Log.Info("PlayerData: " + line),
             });
             var address = services.Start();
             var publication = HotUpdatePublication.Publish(new PublishOptions

@@ -61,19 +61,19 @@ public sealed class WindowRunTests : IDisposable
     }
 
     /// <summary>
-    /// Canvas rows of the first screen's card: centred at 1360 and 560 high; row i centred 120 + 160 i
+    /// Canvas rows of the first screen's card: centred at 1375 and 690 high; row i centred 105 + 150 i
     /// below its top and 140 high; a row's value line centred 88 below the row's top, 46 × 1.3 high.
     /// </summary>
     private static class FirstScreenRows
     {
-        private const float CardTop = 1360 - 560 / 2f;
+        private const float CardTop = 1375 - 690 / 2f;
         private const float ValueHalfHeight = 46 * 1.3f / 2;
 
         public const float RunningCopyTop = ValueCentre0 - ValueHalfHeight;
         public const float RunningCopyBottom = ValueCentre0 + ValueHalfHeight;
-        public const float BootTimeTop = ValueCentre0 + 2 * 160 - ValueHalfHeight;
+        public const float BootTimeTop = ValueCentre0 + 2 * 150 - ValueHalfHeight;
 
-        private const float ValueCentre0 = CardTop + 120 - 140 / 2f + 88;
+        private const float ValueCentre0 = CardTop + 105 - 140 / 2f + 88;
     }
 
     private PngImage Shot(string name, int frames, params string[] more) => Shot(runs, name, frames, out _, more);
