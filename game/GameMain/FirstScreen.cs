@@ -77,7 +77,7 @@ public sealed class FirstScreen : Component
         Line(root, "Title", "GameMain", new Vector2(0, 860), 1000, 120, Color.White);
         Line(root, "Subtitle", "The sample hot-update game", new Vector2(0, 965), 1000, 46, Soft);
 
-        var card = Picture(root, "Card", "card", r => r.Place(Top, new Vector2(0, 1375), new Vector2(920, 690)),
+        var card = Picture(root, "Card", "card", r => r.Place(Top, new Vector2(0, 1330), new Vector2(920, 640)),
             new Color(0.07f, 0.06f, 0.18f, 0.74f));
         card.Mode = ImageMode.Sliced;
         Row(card.SceneObject, 0, "RUNNING COPY", nameof(FirstScreenModel.RunningCopy), m => m.RunningCopy);
@@ -168,7 +168,7 @@ public sealed class FirstScreen : Component
     private void Row(SceneObject card, int index, string label, string property, Func<FirstScreenModel, string> read)
     {
         var row = new SceneObject($"Row{index}", card);
-        row.AddComponent<UIRect>().Place(Top, new Vector2(0, 105 + index * 150), new Vector2(800, 140));
+        row.AddComponent<UIRect>().Place(Top, new Vector2(0, 95 + index * 135), new Vector2(800, 140));
         Line(row, "Label", label, new Vector2(0, 30), 800, 32, Label, TextAlignment.Left);
         valuesByProperty[property] = (Line(row, "Value", read(model), new Vector2(0, 88), 800, 46, Color.White, TextAlignment.Left), read);
     }

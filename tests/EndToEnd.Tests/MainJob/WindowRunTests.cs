@@ -61,19 +61,19 @@ public sealed class WindowRunTests : IDisposable
     }
 
     /// <summary>
-    /// Canvas rows of the first screen's card: centred at 1375 and 690 high; row i centred 105 + 150 i
+    /// Canvas rows of the first screen's card: centred at 1330 and 640 high; row i centred 95 + 135 i
     /// below its top and 140 high; a row's value line centred 88 below the row's top, 46 × 1.3 high.
     /// </summary>
     private static class FirstScreenRows
     {
-        private const float CardTop = 1375 - 690 / 2f;
+        private const float CardTop = 1330 - 640 / 2f;
         private const float ValueHalfHeight = 46 * 1.3f / 2;
 
         public const float RunningCopyTop = ValueCentre0 - ValueHalfHeight;
         public const float RunningCopyBottom = ValueCentre0 + ValueHalfHeight;
-        public const float BootTimeTop = ValueCentre0 + 2 * 150 - ValueHalfHeight;
+        public const float BootTimeTop = ValueCentre0 + 2 * 135 - ValueHalfHeight;
 
-        private const float ValueCentre0 = CardTop + 105 - 140 / 2f + 88;
+        private const float ValueCentre0 = CardTop + 95 - 140 / 2f + 88;
     }
 
     private PngImage Shot(string name, int frames, params string[] more) => Shot(runs, name, frames, out _, more);
