@@ -191,6 +191,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
 
     public void SetPInfo(string s) => pInfo = s;
 
+    // Lines that need formatting are built only under QVGFHelper.ShowLog, so decisions with the log off make no text.
     private static void Log(string text) => QVGFHelper.Log(logTag, text);
 
     private static void LogError(string text) => QVGFHelper.LogError(logTag, text);
@@ -470,10 +471,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
 
             if (row == null || parts < 2)
             {
-                if (QVGFHelper.ShowLog)
-                {
-                    Log("CheckConfig can show");
-                }
+                Log("CheckConfig can show");
 
                 return true;
             }
@@ -491,10 +489,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
                     SendEvent("gga_interstitial_rule", new Dictionary<string, object> { ["itemId"] = id, ["ecpm"] = ecpm });
                 }
 
-                if (QVGFHelper.ShowLog)
-                {
-                    Log("CheckConfig reset count");
-                }
+                Log("CheckConfig reset count");
             }
 
             if (interDayCount >= dayMax)
@@ -532,19 +527,13 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
                     });
                 }
 
-                if (QVGFHelper.ShowLog)
-                {
-                    Log("CheckConfig skip inter");
-                }
+                Log("CheckConfig skip inter");
 
                 SetInterCount(interCount + 1);
                 return false;
             }
 
-            if (QVGFHelper.ShowLog)
-            {
-                Log("CheckConfig can show");
-            }
+            Log("CheckConfig can show");
 
             return true;
         }
@@ -582,10 +571,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
 
             if (row == null || id < 0)
             {
-                if (QVGFHelper.ShowLog)
-                {
-                    Log("CheckVideoConfig video skip");
-                }
+                Log("CheckVideoConfig video skip");
 
                 return false;
             }
@@ -604,18 +590,12 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
 
             if (videoCount < dayMax)
             {
-                if (QVGFHelper.ShowLog)
-                {
-                    Log("CheckVideoConfig video show");
-                }
+                Log("CheckVideoConfig video show");
 
                 return true;
             }
 
-            if (QVGFHelper.ShowLog)
-            {
-                Log("CheckVideoConfig dayMax skip video");
-            }
+            Log("CheckVideoConfig dayMax skip video");
 
             return false;
         }

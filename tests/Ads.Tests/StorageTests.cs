@@ -1,3 +1,5 @@
+using Engine.Logging;
+using QVGameFrameworkV3.Ads;
 using static Ads.Tests.AdsTestBed;
 
 namespace Ads.Tests;
@@ -98,5 +100,44 @@ public sealed class StorageTests : IDisposable
         helper.Update();
 
         Assert.False(called);
+    }
+
+    [Theory]
+    [InlineData("get int")]
+    [InlineData("set int")]
+    [InlineData("get text")]
+    [InlineData("set text")]
+    [InlineData("event")]
+    public void A_failing_game_callback_takes_the_decisions_error_road_and_allows_the_ad(string failing)
+    {
+        // Without the failure, both rows would refuse: the pattern skips and the video's day cap is 0.
+        var helper = bed.Create(Table(Row(id: 1, rule: "0#0"), Row(id: 3, type: "1", dayMax: "0")));
+        var boom = new InvalidOperationException("store\nlocked");
+        switch (failing)
+        {
+            case "get int": helper.GetIntForKeyFunc = (_, _) => throw boom; break;
+            case "set int": helper.SetIntForKeyFunc = (_, _) => throw boom; break;
+            case "get text": helper.GetStringForKeyFunc = (_, _) => throw boom; break;
+            case "set text": helper.SetStringForKeyFunc = (_, _) => throw boom; break;
+            case "event": helper.SendEventFunc = (_, _) => throw boom; break;
+        }
+
+        Assert.True(helper.IsShowInter(5));
+        Assert.Contains(bed.Logs.MessagesAt(LogLevel.Error), m => m.EndsWith(@"QVAdsHelper : CheckConfig error store\nlocked", StringComparison.Ordinal));
+        Assert.True(helper.IsShowVideo(5));
+        Assert.Contains(bed.Logs.MessagesAt(LogLevel.Error), m => m.EndsWith(@"QVAdsHelper : CheckVideoConfig error store\nlocked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RefreshFirstDate_moves_the_hours_the_rows_are_matched_on()
+    {
+        var helper = bed.Create(Table(Row(id: 1, hoursMax: 24, rule: "1#1"), Row(id: 2, hoursMin: 24, rule: "0#0")), isDebug: true);
+        Assert.True(helper.IsShowInter(5));
+
+        helper.RefreshFirstDate(Start.AddDays(-2));
+
+        Assert.False(helper.IsShowInter(5));
+        Assert.Equal(2, bed.Ints["qvadstool_rule_id"]);
+        Assert.Contains(bed.Logs.Messages, m => m.EndsWith("QVAdsHelper : RefreshFirstDate 03/08/2026 12:30:00", StringComparison.Ordinal));
     }
 }
