@@ -3,17 +3,20 @@ namespace QVGameFramework.CSV;
 /// <summary>
 /// The values of one row by trimmed column key, in column order. A row made by hand keeps the map it
 /// was given. A parsed row keeps, over the parse's shared <see cref="CsvColumns"/>, where each field
-/// lies in the table text and makes a field's string the first time it is read, so a parse costs
-/// no map and no string per field; fields that needed rewriting (quoted ones) are kept as strings
-/// from the start. Columns past <c>fieldCount</c> are columns the line did not have.
+/// lies in the table text (in a block of places shared by many rows) and makes a field's string when
+/// it is read, so a parse costs no map and no string per field, and a read string is not kept by the
+/// row. Fields that needed rewriting (quoted ones) and replaced values are kept as strings. Columns
+/// past <c>fieldCount</c> are columns the line did not have.
 /// </summary>
 internal struct CsvRowData
 {
     private readonly Dictionary<string, string>? map;
     private readonly CsvColumns? columns;
     private readonly string? source;
-    private readonly int[]? spans;
+    private readonly int[]? places;
+    private readonly int offset;
     private readonly int fieldCount;
+    private readonly string? id;
     private string?[]? values;
 
     public CsvRowData(Dictionary<string, string>? map)
@@ -21,21 +24,24 @@ internal struct CsvRowData
         this.map = map;
     }
 
-    /// <param name="spans">Start and length in <paramref name="source"/> of each field, in pairs.</param>
+    /// <param name="places">Start and length in <paramref name="source"/> of each field, in pairs from <paramref name="offset"/>.</param>
     /// <param name="values">Fields already made as strings (the others null), or null for none.</param>
-    public CsvRowData(CsvColumns columns, string source, int[] spans, string?[]? values, int fieldCount)
+    /// <param name="id">The first field's string (the row's key), which reading that column gives.</param>
+    public CsvRowData(CsvColumns columns, string source, int[] places, int offset, string?[]? values, int fieldCount, string id)
     {
         this.columns = columns;
         this.source = source;
-        this.spans = spans;
+        this.places = places;
+        this.offset = offset;
         this.values = values;
         this.fieldCount = fieldCount;
+        this.id = id;
     }
 
     /// <summary>False for a row made by hand without a map.</summary>
     public readonly bool Exists => map != null || columns != null;
 
-    public bool TryGetValue(string key, out string value)
+    public readonly bool TryGetValue(string key, out string value)
     {
         if (map != null)
         {
@@ -44,7 +50,7 @@ internal struct CsvRowData
 
         if (columns != null && columns.TryGetColumn(key, out var column) && column < fieldCount)
         {
-            value = Field(source!, spans!, values ??= new string?[fieldCount], column);
+            value = Field(column);
             return true;
         }
 
@@ -75,46 +81,76 @@ internal struct CsvRowData
         return false;
     }
 
-    /// <summary>Every key with its value, in column (map) order.</summary>
-    public IEnumerable<KeyValuePair<string, string>> Pairs()
+    /// <summary>Every key with its value, in column (map) order; a single pass that cannot be reset.</summary>
+    public readonly IEnumerator<KeyValuePair<string, string>> Pairs() =>
+        map != null ? new MapPairs(map.GetEnumerator())
+        : columns == null ? new FieldPairs(default, null)
+        : new FieldPairs(this, columns);
+
+    private readonly string Field(int column)
     {
-        if (map != null)
+        var value = values?[column];
+        if (value != null)
         {
-            return map;
+            return value;
         }
 
-        if (columns == null)
+        if (column == 0)
         {
-            return [];
+            return id!;
         }
 
-        return ParsedPairs(columns, source!, spans!, values ??= new string?[fieldCount], fieldCount);
+        var length = places![offset + 2 * column + 1];
+        return length == 0 ? string.Empty : source!.Substring(places[offset + 2 * column], length);
     }
 
-    private static IEnumerable<KeyValuePair<string, string>> ParsedPairs(
-        CsvColumns columns, string source, int[] spans, string?[] values, int fieldCount)
+    private sealed class MapPairs(Dictionary<string, string>.Enumerator entries) : IEnumerator<KeyValuePair<string, string>>
     {
-        foreach (var column in columns.FirstColumns)
+        private Dictionary<string, string>.Enumerator entries = entries;
+
+        public KeyValuePair<string, string> Current => entries.Current;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => entries.MoveNext();
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => entries.Dispose();
+    }
+
+    /// <summary>The parsed fields of the columns whose key no earlier column has, up to the fields the line had.</summary>
+    private sealed class FieldPairs(CsvRowData row, CsvColumns? columns) : IEnumerator<KeyValuePair<string, string>>
+    {
+        private int next;
+
+        public KeyValuePair<string, string> Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            if (column >= fieldCount)
+            if (columns == null || next >= columns.FirstColumns.Length)
             {
-                yield break;
+                return false;
             }
 
-            yield return new KeyValuePair<string, string>(columns.Keys[column], Field(source, spans, values, column));
-        }
-    }
+            var column = columns.FirstColumns[next];
+            if (column >= row.fieldCount)
+            {
+                next = columns.FirstColumns.Length;
+                return false;
+            }
 
-    private static string Field(string source, int[] spans, string?[] values, int column)
-    {
-        var value = values[column];
-        if (value == null)
+            next++;
+            Current = new KeyValuePair<string, string>(columns.Keys[column], row.Field(column));
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
         {
-            var length = spans[2 * column + 1];
-            value = length == 0 ? string.Empty : source.Substring(spans[2 * column], length);
-            values[column] = value;
         }
-
-        return value;
     }
 }

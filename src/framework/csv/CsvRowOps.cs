@@ -94,20 +94,15 @@ internal static class CsvRowOps
         }
 
         var builder = new StringBuilder();
-        foreach (var (key, value) in row.RowData.Pairs())
+        using var pairs = row.RowData.Pairs();
+        while (pairs.MoveNext())
         {
-            builder.Append(key).Append(':').Append(value);
+            builder.Append(pairs.Current.Key).Append(':').Append(pairs.Current.Value);
         }
 
         return builder.ToString();
     }
 
-    /// <summary>A single pass: an iterator, so resetting it is refused.</summary>
-    public static IEnumerator<KeyValuePair<string, string>> Enumerate(ICsvRow row)
-    {
-        foreach (var entry in row.RowData.Pairs())
-        {
-            yield return entry;
-        }
-    }
+    /// <summary>A single pass: resetting it is refused.</summary>
+    public static IEnumerator<KeyValuePair<string, string>> Enumerate(ICsvRow row) => row.RowData.Pairs();
 }

@@ -119,9 +119,10 @@ internal sealed class CsvTableStore<TRow>
             builder.Append('\n');
             var columnCount = row.RowKeys?.Length ?? 0;
             var written = 0;
-            foreach (var (_, value) in row.RowData.Pairs())
+            using var pairs = row.RowData.Pairs();
+            while (pairs.MoveNext())
             {
-                AppendField(builder, value);
+                AppendField(builder, pairs.Current.Value);
                 written++;
                 if (written != columnCount)
                 {

@@ -1,4 +1,8 @@
 using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace QVGameFramework.CSV;
@@ -13,6 +17,9 @@ internal static class CsvTextParser
     private const char Quote = '"';
     private const char Separator = ',';
     private const char ByteOrderMark = '\uFEFF';
+
+    // Field places of many rows share one block, kept under the large-object size.
+    private const int PlacesPerBlock = 8192;
 
     /// <summary>
     /// Parses a whole text, or gives null (after logging) when it has fewer than
@@ -36,55 +43,117 @@ internal static class CsvTextParser
         }
 
         char[]? scratch = null;
+        var commas = new int[16];
+        var places = Array.Empty<int>();
+        var placesUsed = 0;
         try
         {
             string[]? header = null;
             CsvColumns? columns = null;
             TTable? table = null;
             var record = new RecordSink(0);
-            while (NextLine(source, ref position, ref scratch, out var line, out var lineStart))
+            var scanner = new SpecialScanner(source, position);
+            var lineStart = position;
+            var commaCount = 0;
+            var firstReturn = -1;
+            var returns = 0;
+            var plain = true;
+            while (true)
             {
-                if (header == null)
+                var at = scanner.Next();
+                var c = at < source.Length ? source[at] : '\n';
+                if (c == Separator)
                 {
-                    var headerFields = new List<string>();
-                    var headerSink = new RawSink(headerFields);
-                    Split(line, ref headerSink, log);
-                    header = headerFields.ToArray();
-                    columns = new CsvColumns(Array.ConvertAll(header, key => key.Trim()));
-                    table = createTable(header, source.AsSpan(position).Count('\n') + 1);
-                    record = new RecordSink(columns.Keys.Length);
-                    continue;
-                }
-
-                record.Start(lineStart);
-                Split(line, ref record, log);
-                if (!record.HasContent)
-                {
-                    continue;
-                }
-
-                var fields = record.Take(source, columns!, out var id);
-                foreach (var repeated in columns!.RepeatedColumns)
-                {
-                    if (repeated >= record.Count)
+                    if (commaCount == commas.Length)
                     {
-                        break;
+                        Array.Resize(ref commas, commas.Length * 2);
                     }
 
-                    // The first column of that key keeps its value.
-                    log.RepeatedColumn(tableName, columns.Keys[repeated]);
+                    commas[commaCount++] = at;
+                    continue;
                 }
 
-                if (record.FieldCount > columns.Keys.Length)
+                if (c == Quote)
                 {
-                    // The header names no column for them; the row keeps the columns it has.
-                    log.ExtraFields(tableName, id, record.FieldCount, columns.Keys.Length);
+                    plain = false;
+                    continue;
                 }
 
-                addRecord(table!, id, fields, header);
-            }
+                if (c == '\r')
+                {
+                    firstReturn = firstReturn < 0 ? at : firstReturn;
+                    returns++;
+                    continue;
+                }
 
-            return table;
+                // A line ends at "\n" or at the end of the text. It takes the plain road when it has no
+                // quote and its "\r" characters all stand at its end, after the last comma.
+                var lineEnd = at;
+                var contentEnd = firstReturn < 0 ? lineEnd : firstReturn;
+                var plainLine = plain && (firstReturn < 0 || (returns == lineEnd - firstReturn && (commaCount == 0 || commas[commaCount - 1] < firstReturn)));
+                if (contentEnd > lineStart || !plainLine)
+                {
+                    ReadOnlySpan<char> line;
+                    var lineOffset = lineStart;
+                    if (plainLine)
+                    {
+                        line = source.AsSpan(lineStart, contentEnd - lineStart);
+                    }
+                    else
+                    {
+                        line = source.AsSpan(lineStart, lineEnd - lineStart);
+                        var carriageReturn = line.IndexOf('\r');
+                        if (carriageReturn >= 0)
+                        {
+                            line = RemoveCarriageReturns(line, carriageReturn, ref scratch, out var copied);
+                            lineOffset = copied ? -1 : lineStart;
+                        }
+                    }
+
+                    if (line.IsEmpty)
+                    {
+                        // Nothing but "\r": an empty line.
+                    }
+                    else if (header == null)
+                    {
+                        var headerFields = new List<string>();
+                        var headerSink = new RawSink(headerFields);
+                        Split(line, ref headerSink, log);
+                        header = headerFields.ToArray();
+                        columns = new CsvColumns(Array.ConvertAll(header, key => key.Trim()));
+                        table = createTable(header, source.AsSpan(Math.Min(lineEnd + 1, source.Length)).Count('\n') + 1);
+                        record = new RecordSink(columns.Keys.Length);
+                    }
+                    else
+                    {
+                        record.Start(lineOffset);
+                        if (plainLine)
+                        {
+                            record.AddPlainLine(line, commas.AsSpan(0, commaCount), lineStart);
+                        }
+                        else
+                        {
+                            Split(line, ref record, log);
+                        }
+
+                        if (record.HasContent)
+                        {
+                            AddRecord(tableName, source, columns!, ref record, ref places, ref placesUsed, log, table!, header, addRecord);
+                        }
+                    }
+                }
+
+                if (at >= source.Length)
+                {
+                    return table;
+                }
+
+                lineStart = at + 1;
+                commaCount = 0;
+                firstReturn = -1;
+                returns = 0;
+                plain = true;
+            }
         }
         finally
         {
@@ -93,6 +162,39 @@ internal static class CsvTextParser
                 ArrayPool<char>.Shared.Return(scratch);
             }
         }
+    }
+
+    private static void AddRecord<TTable>(
+        string? tableName,
+        string source,
+        CsvColumns columns,
+        ref RecordSink record,
+        ref int[] places,
+        ref int used,
+        CsvDiagnostics log,
+        TTable table,
+        string[] header,
+        Action<TTable, string, CsvRowData, string[]> addRecord)
+    {
+        var fields = record.Take(source, columns, ref places, ref used, out var id);
+        foreach (var repeated in columns.RepeatedColumns)
+        {
+            if (repeated >= record.Count)
+            {
+                break;
+            }
+
+            // The first column of that key keeps its value.
+            log.RepeatedColumn(tableName, columns.Keys[repeated]);
+        }
+
+        if (record.FieldCount > columns.Keys.Length)
+        {
+            // The header names no column for them; the row keeps the columns it has.
+            log.ExtraFields(tableName, id, record.FieldCount, columns.Keys.Length);
+        }
+
+        addRecord(table, id, fields, header);
     }
 
     /// <summary>Splits one line into its fields, untrimmed. An empty line gives no field.</summary>
@@ -249,38 +351,7 @@ internal static class CsvTextParser
         return count;
     }
 
-    /// <summary>
-    /// The next non-empty line with its "\r" characters removed, and where it starts in
-    /// <paramref name="source"/>: -1 when "\r" had to be cut from inside it, so it lies in the scratch buffer.
-    /// </summary>
-    private static bool NextLine(string source, ref int position, ref char[]? scratch, out ReadOnlySpan<char> line, out int lineStart)
-    {
-        while (position < source.Length)
-        {
-            var rest = source.AsSpan(position);
-            var end = rest.IndexOf('\n');
-            line = end < 0 ? rest : rest[..end];
-            lineStart = position;
-            position += end < 0 ? rest.Length : end + 1;
-            var carriageReturn = line.IndexOf('\r');
-            if (carriageReturn >= 0)
-            {
-                line = RemoveCarriageReturns(line, carriageReturn, ref scratch, out var copied);
-                lineStart = copied ? -1 : lineStart;
-            }
-
-            if (!line.IsEmpty)
-            {
-                return true;
-            }
-        }
-
-        line = default;
-        lineStart = -1;
-        return false;
-    }
-
-    private static ReadOnlySpan<char> RemoveCarriageReturns(ReadOnlySpan<char> line, int first, ref char[]? scratch, out bool copied)
+    private static ReadOnlySpan<char> RemoveCarriageReturns(ReadOnlySpan<char> line, int first, scoped ref char[]? scratch, out bool copied)
     {
         var tail = line[first..];
         copied = tail.ContainsAnyExcept('\r');
@@ -309,6 +380,82 @@ internal static class CsvTextParser
         }
 
         return scratch.AsSpan(0, length);
+    }
+
+    /// <summary>
+    /// Walks a text from one character that matters to the next: a comma, a quote, "\r" or "\n".
+    /// Compares a vector of characters at a time and keeps the matches of the last one as bits.
+    /// </summary>
+    private ref struct SpecialScanner
+    {
+        private readonly ReadOnlySpan<char> text;
+        private int blockStart;
+        private uint matches;
+
+        public SpecialScanner(string text, int start)
+        {
+            this.text = text;
+            blockStart = start;
+            matches = start < text.Length ? Block(start) : 0;
+        }
+
+        private static int BlockLength => Vector256.IsHardwareAccelerated ? Vector256<ushort>.Count : Vector128<ushort>.Count;
+
+        /// <summary>The next such character's index, or the text's length when none is left.</summary>
+        public int Next()
+        {
+            while (matches == 0)
+            {
+                blockStart += BlockLength;
+                if (blockStart >= text.Length)
+                {
+                    blockStart = text.Length;
+                    return text.Length;
+                }
+
+                matches = Block(blockStart);
+            }
+
+            var at = blockStart + BitOperations.TrailingZeroCount(matches);
+            matches &= matches - 1;
+            return at;
+        }
+
+        private readonly uint Block(int start)
+        {
+            var length = BlockLength;
+            if (start + length > text.Length)
+            {
+                uint bits = 0;
+                for (var i = start; i < text.Length; i++)
+                {
+                    if (text[i] is Separator or Quote or '\r' or '\n')
+                    {
+                        bits |= 1u << (i - start);
+                    }
+                }
+
+                return bits;
+            }
+
+            ref var first = ref Unsafe.As<char, ushort>(ref Unsafe.Add(ref MemoryMarshal.GetReference(text), start));
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var block = Vector256.LoadUnsafe(ref first);
+                var found = Vector256.Equals(block, Vector256.Create((ushort)Separator))
+                    | Vector256.Equals(block, Vector256.Create((ushort)Quote))
+                    | Vector256.Equals(block, Vector256.Create((ushort)'\r'))
+                    | Vector256.Equals(block, Vector256.Create((ushort)'\n'));
+                return found.ExtractMostSignificantBits();
+            }
+
+            var small = Vector128.LoadUnsafe(ref first);
+            var hits = Vector128.Equals(small, Vector128.Create((ushort)Separator))
+                | Vector128.Equals(small, Vector128.Create((ushort)Quote))
+                | Vector128.Equals(small, Vector128.Create((ushort)'\r'))
+                | Vector128.Equals(small, Vector128.Create((ushort)'\n'));
+            return hits.ExtractMostSignificantBits();
+        }
     }
 
     private interface IFieldSink
@@ -365,23 +512,36 @@ internal static class CsvTextParser
         {
             var field = line.Slice(from, length);
             Note(field);
-            if (Count >= columnCount)
+            Place(field, from);
+        }
+
+        /// <summary>
+        /// A whole line without quotes, cut at <paramref name="commas"/> (places in the table text, the
+        /// line starting at <paramref name="start"/>): the fields <c>AddPlain</c> would get one by one.
+        /// </summary>
+        public void AddPlainLine(ReadOnlySpan<char> line, ReadOnlySpan<int> commas, int start)
+        {
+            // Every character but the commas belongs to a field.
+            HasContent = line.ContainsAnyExcept(' ', Separator);
+            if (!HasContent)
             {
                 return;
             }
 
-            var trimmed = field.TrimStart();
-            var leading = field.Length - trimmed.Length;
-            trimmed = trimmed.TrimEnd();
-            if (lineStart < 0)
+            var from = 0;
+            foreach (var comma in commas)
             {
-                Keep(trimmed.IsEmpty ? string.Empty : new string(trimmed));
-                return;
+                var end = comma - start;
+                Place(line[from..end], from);
+                from = end + 1;
             }
 
-            spans[2 * Count] = lineStart + from + leading;
-            spans[2 * Count + 1] = trimmed.Length;
-            Count++;
+            FieldCount = commas.Length;
+            if (from < line.Length)
+            {
+                Place(line[from..], from);
+                FieldCount++;
+            }
         }
 
         public void AddQuoted(string field)
@@ -393,13 +553,53 @@ internal static class CsvTextParser
             }
         }
 
-        /// <summary>The kept fields as a row of <paramref name="columns"/>, and its primary key.</summary>
-        public readonly CsvRowData Take(string source, CsvColumns columns, out string id)
+        /// <summary>Keeps a plain field that starts at <paramref name="from"/> in the line, trimmed.</summary>
+        private void Place(ReadOnlySpan<char> field, int from)
         {
-            var rowSpans = spans.AsSpan(0, 2 * Count).ToArray();
+            if (Count >= columnCount)
+            {
+                return;
+            }
+
+            var leading = 0;
+            var length = field.Length;
+            if (length > 0 && (char.IsWhiteSpace(field[0]) || char.IsWhiteSpace(field[^1])))
+            {
+                var trimmed = field.TrimStart();
+                leading = field.Length - trimmed.Length;
+                length = trimmed.TrimEnd().Length;
+            }
+
+            if (lineStart < 0)
+            {
+                Keep(length == 0 ? string.Empty : new string(field.Slice(leading, length)));
+                return;
+            }
+
+            spans[2 * Count] = lineStart + from + leading;
+            spans[2 * Count + 1] = length;
+            Count++;
+        }
+
+        /// <summary>
+        /// The kept fields as a row of <paramref name="columns"/>, and its primary key; their places go
+        /// into the shared block <paramref name="places"/>, a new one when it is full.
+        /// </summary>
+        public readonly CsvRowData Take(string source, CsvColumns columns, ref int[] places, ref int used, out string id)
+        {
+            var length = 2 * Count;
+            if (used + length > places.Length)
+            {
+                places = new int[Math.Max(PlacesPerBlock, length)];
+                used = 0;
+            }
+
+            var offset = used;
+            spans.AsSpan(0, length).CopyTo(places.AsSpan(offset));
+            used += length;
             var rowValues = anyMade ? made.AsSpan(0, Count).ToArray() : null;
-            id = rowValues?[0] ?? (rowSpans[1] == 0 ? string.Empty : source.Substring(rowSpans[0], rowSpans[1]));
-            return new CsvRowData(columns, source, rowSpans, rowValues, Count);
+            id = rowValues?[0] ?? (spans[1] == 0 ? string.Empty : source.Substring(spans[0], spans[1]));
+            return new CsvRowData(columns, source, places, offset, rowValues, Count, id);
         }
 
         private void Keep(string value)
