@@ -62,14 +62,14 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromStream(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var bytes = BundleFileSource.ReadToEnd(stream, out var tooLong);
+        var bytes = BundleFileSource.ReadToEnd(stream, out var tooLong, out var checksum);
         if (bytes == null)
         {
             Log.Error($"AssetBundle: the stream holds {tooLong} bytes; a bundle holds at most {BundleFormat.MaxBundleBytes}.");
             return null;
         }
 
-        return Register(Parse(bytes, $"stream ({bytes.Length} bytes)"));
+        return Register(Parse(bytes, $"stream ({bytes.Length} bytes)", checksum));
     }
 
     /// <summary><see cref="LoadFromFile"/> with the reading and checking on a worker.</summary>
@@ -220,11 +220,12 @@ public sealed class AssetBundle
         return Parse(bytes, $"'{path}'");
     }
 
-    private static Parsed Parse(byte[] bytes, string source)
+    /// <param name="checksum">The CRC-32 of the bytes before the trailer when the read computed it, else null.</param>
+    private static Parsed Parse(byte[] bytes, string source, uint? checksum = null)
     {
         try
         {
-            return new Parsed(BundleReader.Parse(bytes), source);
+            return new Parsed(BundleReader.Parse(bytes, checksum), source);
         }
         catch (Exception e)
         {

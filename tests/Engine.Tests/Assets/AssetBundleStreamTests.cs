@@ -63,6 +63,56 @@ public sealed class AssetBundleStreamTests : IDisposable
     public void The_checksum_is_the_zip_crc32(string text, uint expected) =>
         Assert.Equal(expected, Crc32.Compute(System.Text.Encoding.ASCII.GetBytes(text)));
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4097)]
+    [InlineData(100_000)]
+    public void Checksums_of_consecutive_parts_join_to_the_checksum_of_the_whole(int split)
+    {
+        var data = new byte[100_000];
+        new Random(split).NextBytes(data);
+
+        var joined = Crc32.Join(Crc32.Compute(data.AsSpan(0, split)), Crc32.Compute(data.AsSpan(split)), data.Length - split);
+
+        Assert.Equal(Crc32.Compute(data), joined);
+    }
+
+    [Fact]
+    public void A_large_bundle_from_a_stream_is_checked_in_every_part()
+    {
+        // Large enough to be read in pieces with its checksum computed in parts.
+        var payload = new byte[9 * 1024 * 1024 + 13];
+        new Random(5).NextBytes(payload);
+        var writer = new AssetBundleWriter("big/big.ab");
+        writer.AddText(new TextAsset("blob", payload));
+        var bytes = writer.ToBytes();
+
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(bytes));
+        Assert.NotNull(bundle);
+        Assert.Equal(payload, bundle.LoadAsset<TextAsset>("blob")!.Bytes);
+        bundle.Unload(true);
+
+        foreach (var at in new[] { 20, bytes.Length / 2, bytes.Length - 5 })
+        {
+            var damaged = bytes.ToArray();
+            damaged[at] ^= 0x40;
+            Assert.Null(AssetBundle.LoadFromStream(new MemoryStream(damaged)));
+            Assert.Contains("checksum mismatch", Assert.Single(app.Logs.MessagesAt(LogLevel.Error)));
+            app.Logs.Clear();
+        }
+
+        Assert.Throws<IOException>(() => AssetBundle.LoadFromStream(new FailingSeekableStream(bytes, failAt: bytes.Length / 3)));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    /// <summary>A seekable stream over bytes whose reads fail once they pass a position.</summary>
+    private sealed class FailingSeekableStream(byte[] bytes, int failAt) : MemoryStream(bytes, writable: false)
+    {
+        public override int Read(byte[] buffer, int offset, int count) =>
+            Position + count > failAt ? throw new IOException("the card was removed") : base.Read(buffer, offset, count);
+    }
+
     /// <summary>A stream that cannot seek, hands out at most 7 bytes a read, and can fail part way.</summary>
     private sealed class ForwardOnlyStream(Stream inner, int failAfter = int.MaxValue) : ForwardReadStream(inner)
     {

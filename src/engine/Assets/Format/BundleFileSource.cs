@@ -57,11 +57,13 @@ internal static class BundleFileSource
     /// <summary>
     /// The bytes from the stream's position to its end, or none (with the length seen) when they are
     /// more than a bundle can hold. A seekable stream is read straight into a buffer of its remaining
-    /// length; failures of the stream propagate.
+    /// length, its checksum (see <see cref="ChecksummedRead"/>) computed on the way; failures of the
+    /// stream propagate.
     /// </summary>
-    public static byte[]? ReadToEnd(Stream stream, out long tooLong)
+    public static byte[]? ReadToEnd(Stream stream, out long tooLong, out uint? checksum)
     {
         tooLong = 0;
+        checksum = null;
         if (stream.CanSeek)
         {
             var remaining = Math.Max(0, stream.Length - stream.Position);
@@ -72,7 +74,7 @@ internal static class BundleFileSource
             }
 
             var bytes = GC.AllocateUninitializedArray<byte>((int)remaining);
-            stream.ReadExactly(bytes);
+            checksum = ChecksummedRead.Fill(stream, bytes);
             return bytes;
         }
 

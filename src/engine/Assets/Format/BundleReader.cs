@@ -12,7 +12,8 @@ namespace Engine.Assets.Format;
 /// </summary>
 internal static class BundleReader
 {
-    public static BundleContents Parse(ReadOnlyMemory<byte> data)
+    /// <param name="checksum">The CRC-32 of every byte before the trailer when the caller computed it while reading; else it is computed here.</param>
+    public static BundleContents Parse(ReadOnlyMemory<byte> data, uint? checksum = null)
     {
         var span = data.Span;
         if (span.Length < BundleFormat.FixedHeaderSize + BundleFormat.TrailerSize)
@@ -47,7 +48,7 @@ internal static class BundleReader
 
         var bodyEnd = span.Length - BundleFormat.TrailerSize;
         var storedCrc = BinaryPrimitives.ReadUInt32LittleEndian(span[bodyEnd..]);
-        var actualCrc = Crc32.Compute(span[..bodyEnd]);
+        var actualCrc = checksum ?? Crc32.Compute(span[..bodyEnd]);
         if (storedCrc != actualCrc)
         {
             throw new BundleFormatException($"checksum mismatch (stored {storedCrc:X8}, computed {actualCrc:X8}): the bytes are damaged");
