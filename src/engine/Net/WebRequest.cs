@@ -22,7 +22,7 @@ public sealed class WebRequest : IDisposable
     private static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
-    private const int BlockSize = 64 * 1024;
+    private const int BlockSize = 256 * 1024;
     private const int MaxTimerSeconds = int.MaxValue / 1000;
 
     // A local read runs on its pool thread from start to end, so larger blocks only cut the steps.
