@@ -51,18 +51,17 @@ public partial class DownloadFileMac
     public DownloadFileMac(DownloadUnit downUnit)
     {
         ArgumentNullException.ThrowIfNull(downUnit);
-        if (string.IsNullOrEmpty(downUnit.downUrl))
-        {
-            throw new ArgumentException("DownloadUnit.downUrl is empty; set the address of the file to download.", nameof(downUnit));
-        }
-
-        if (string.IsNullOrEmpty(downUnit.savePath))
-        {
-            throw new ArgumentException("DownloadUnit.savePath is empty; set the file the download should be saved to.", nameof(downUnit));
-        }
-
         _downUnit = downUnit;
     }
+
+    /// <summary>Why the unit cannot be downloaded (no address or no target), or null.</summary>
+    internal string? UnitProblem =>
+        string.IsNullOrEmpty(_downUnit.downUrl) ? "DownloadUnit.downUrl is empty; set the address of the file to download." :
+        string.IsNullOrEmpty(_downUnit.savePath) ? "DownloadUnit.savePath is empty; set the file the download should be saved to." :
+        null;
+
+    /// <summary>The engine routine running a routine-mode job; the manager watches it for a stop from outside.</summary>
+    internal Engine.Routines.Routine? RunningRoutine { get; set; }
 
     /// <summary>The frame in which the job reached a final state; -1 before.</summary>
     internal long FinishedFrame => Interlocked.Read(ref finishedFrame);

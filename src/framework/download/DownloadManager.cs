@@ -41,7 +41,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     public void DownloadAsync(DownloadUnit info, bool AutoDownloadAfterErrorCheck)
     {
         var job = AdmitAndTrack(info, AutoDownloadAfterErrorCheck, 0, "DownloadAsync : allJob TryAdd false");
-        if (job != null)
+        if (job != null && !FiledAsUnusable(job))
         {
             Interlocked.Increment(ref threadJobsInFlight);
             ThreadPool.QueueUserWorkItem(_ => RunThreadJob(job));
@@ -58,6 +58,12 @@ public class DownloadManager : MonoSingleton<DownloadManager>
 
         var job = new DownloadFileMac(info);
         info.downLoadType = 1;
+        if (job.UnitProblem is { } problem)
+        {
+            DebugLog("Error DownloadSync " + job._state + " " + info.downUrl + " " + problem);
+            return false;
+        }
+
         try
         {
             job.Run();
@@ -74,7 +80,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     public Task DownloadTask(DownloadUnit info, bool AutoDownloadAfterErrorCheck)
     {
         var job = AdmitAndTrack(info, AutoDownloadAfterErrorCheck, 3, "DownloadTask : allJob TryAdd false");
-        if (job == null)
+        if (job == null || FiledAsUnusable(job))
         {
             return Task.CompletedTask;
         }
@@ -118,14 +124,14 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         }
     }
 
-    /// <summary>Empties every table.</summary>
+    /// <summary>
+    /// Takes every unit out of the manager, as <see cref="RemoveAllList"/> does for one name: any target is
+    /// admitted again once its file is free. Jobs still running or waiting for dispatch go on, keep their
+    /// file to themselves until they have reported, and still call their units' callbacks.
+    /// </summary>
     public void ClearAllList()
     {
         allJob.Clear();
-        runningJobs.Clear();
-        completedJobs.Clear();
-        errorJobs.Clear();
-        routineJobs.Clear();
         afterErrorSchedule.Clear();
     }
 
@@ -298,16 +304,38 @@ public class DownloadManager : MonoSingleton<DownloadManager>
             return;
         }
 
+        if (FiledAsUnusable(job))
+        {
+            return;
+        }
+
         routineJobs[info!] = job;
         var unit = info!;
 
         // A routine that throws is a failed job; the poll then reports it like any other failure.
-        StartRoutine(new CatchableEnumerator(routine(job), () =>
+        job.RunningRoutine = StartRoutine(new CatchableEnumerator(routine(job), () =>
         {
             job.MarkFailed();
             job.ReleaseRoutineResources();
             Log.Error(entryName + " err " + unit.downUrl + " " + unit.savePath);
         }));
+    }
+
+    /// <summary>
+    /// A unit without an address or a target cannot be downloaded: its job is filed as failed at once, so
+    /// its error callback comes like any other failure's. True when it was.
+    /// </summary>
+    private bool FiledAsUnusable(DownloadFileMac job)
+    {
+        if (job.UnitProblem is not { } problem)
+        {
+            return false;
+        }
+
+        Log.Error("DownloadManager: " + problem);
+        job.MarkFailed(problem);
+        errorJobs[job._downUnit] = job;
+        return true;
     }
 
     /// <summary>The worker of modes 0 and 3, on a thread-pool thread.</summary>
@@ -451,10 +479,32 @@ public class DownloadManager : MonoSingleton<DownloadManager>
                     routineJobs.TryRemove(unit, out _);
                     break;
                 default:
-                    ReportProgress(unit, job);
+                    if (job.RunningRoutine is { IsDone: true })
+                    {
+                        FileStoppedRoutine(unit, job);
+                    }
+                    else
+                    {
+                        ReportProgress(unit, job);
+                    }
+
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// A routine stopped from outside (StopAllRoutines, StopRoutine) before its job ended: the job is a failed
+    /// one, or it would hold its file for good and never report.
+    /// </summary>
+    private void FileStoppedRoutine(DownloadUnit unit, DownloadFileMac job)
+    {
+        var text = "DownloadManager: the routine of " + unit.downUrl + " was stopped before the download to " + unit.savePath + " ended";
+        Log.Error(text);
+        job.ReleaseRoutineResources();
+        job.MarkFailed(text);
+        errorJobs[unit] = job;
+        routineJobs.TryRemove(unit, out _);
     }
 
     /// <summary>

@@ -149,6 +149,32 @@ public sealed class CatchableEnumeratorTests : IDisposable
         Assert.Equal(new[] { "stopped released", "parent released", "parent callback" }, events);
     }
 
+    private IEnumerator BrokenCleanUp(object nested)
+    {
+        try
+        {
+            yield return nested;
+            events.Add("ran on");
+        }
+        finally
+        {
+            events.Add("clean-up");
+            throw new InvalidOperationException("clean-up broke");
+        }
+    }
+
+    [Fact]
+    public void AFinallyBlockThatThrowsWhenAChildFailedIsLoggedAndTheCallbacksStillRun()
+    {
+        var routine = host.StartRoutine(new CatchableEnumerator(BrokenCleanUp(Steps(2, failAt: 1)), () => events.Add("callback")));
+        app.RunFrames(3);
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "clean-up", "callback" }, events);
+        Assert.Equal(new[] { "boom", "clean-up broke" }, app.Logs.Messages);
+        Assert.All(app.Logs.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
+    }
+
     [Fact]
     public void BoundCallbacksRunInTheOrderTheyWereBound()
     {

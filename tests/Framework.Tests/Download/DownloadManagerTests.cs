@@ -74,24 +74,38 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DownloadMode.HandlerFile)]
-    [InlineData(DownloadMode.Direct)]
-    [InlineData(DownloadMode.Async)]
-    public void A_unit_for_a_file_a_removed_job_is_still_writing_is_refused_until_that_job_has_reported(DownloadMode mode)
+    [InlineData(DownloadMode.HandlerFile, false)]
+    [InlineData(DownloadMode.Direct, false)]
+    [InlineData(DownloadMode.Async, false)]
+    [InlineData(DownloadMode.HandlerFile, true)]
+    [InlineData(DownloadMode.Coroutine, true)]
+    [InlineData(DownloadMode.Task, true)]
+    public void A_unit_for_a_file_a_removed_job_is_still_writing_is_refused_until_that_job_has_reported(DownloadMode mode, bool clearAll)
     {
         var file = rig.Server.Serve(FilePath, content);
         file.GetScript = [FaultAnswer.StallAfter(20_000)];
         var first = rig.Unit(FilePath, name: "config");
         first.readWriteTimeOut = 3;
-        first.downErrorCount = 1;
+        first.timeOut = 3;
+        // One attempt: mode 2 makes one more than its count.
+        first.downErrorCount = mode == DownloadMode.Coroutine ? 0 : 1;
         DownloadRig.Start(mode, first);
         // In wall time: the first job is mid-body, its temporary file half written.
         Assert.True(rig.App.WaitUntil(() => file.BodyBytesSent >= 20_000));
 
-        DownloadRig.Manager.RemoveAllList("config");
+        if (clearAll)
+        {
+            DownloadRig.Manager.ClearAllList();
+        }
+        else
+        {
+            DownloadRig.Manager.RemoveAllList("config");
+        }
+
         var second = rig.Unit(FilePath, name: "config");
         DownloadRig.Start(mode, second);
         Assert.True(rig.App.WaitUntil(() => rig.Finals(first).Any(), TimeSpan.FromSeconds(30)));
+        rig.RunFor(1);
 
         Assert.Equal("error", Assert.Single(rig.Finals(first)).Kind);
         Assert.Empty(rig.Finals(second));
@@ -100,6 +114,78 @@ public sealed class DownloadManagerTests : IDisposable
         DownloadRig.Manager.RemoveAllList("config");
         Assert.True(rig.Download(mode, second).Completed);
         Assert.Equal(content, File.ReadAllBytes(second.savePath!));
+    }
+
+    [Theory]
+    [InlineData(DownloadMode.Coroutine)]
+    [InlineData(DownloadMode.Chunk)]
+    [InlineData(DownloadMode.HandlerFile)]
+    [InlineData(DownloadMode.Direct)]
+    public void A_routine_job_stopped_from_outside_fails_with_its_callback_and_frees_its_file(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.GetScript = [FaultAnswer.StallAfter(20_000)];
+        var first = rig.Unit(FilePath);
+        DownloadRig.Start(mode, first);
+        Assert.True(rig.App.WaitUntil(() => file.BodyBytesSent >= 20_000));
+
+        DownloadRig.Manager.StopAllRoutines();
+        rig.RunFor(1);
+
+        var final = Assert.Single(rig.Finals(first));
+        Assert.Equal("error", final.Kind);
+        Assert.Equal($"DownloadManager: the routine of {first.downUrl} was stopped before the download to {first.savePath} ended", final.Message);
+        Assert.Contains(rig.App.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == final.Message);
+        DownloadRig.Manager.RemoveAllList("job");
+        var second = rig.Unit(FilePath);
+        Assert.True(rig.Download(mode, second).Completed);
+        Assert.Equal(content, File.ReadAllBytes(second.savePath!));
+        Assert.Single(rig.Finals(first));
+    }
+
+    public static TheoryData<DownloadMode, string> EmptyUnits()
+    {
+        var data = new TheoryData<DownloadMode, string>();
+        foreach (var mode in Enum.GetValues<DownloadMode>())
+        {
+            data.Add(mode, "downUrl");
+            data.Add(mode, "savePath");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EmptyUnits))]
+    public void A_unit_without_an_address_or_a_target_fails_like_any_failed_download(DownloadMode mode, string emptyField)
+    {
+        var unit = rig.Unit(FilePath);
+        if (emptyField == "downUrl")
+        {
+            unit.downUrl = "";
+        }
+        else
+        {
+            unit.savePath = "";
+        }
+
+        var problem = emptyField == "downUrl"
+            ? "DownloadUnit.downUrl is empty; set the address of the file to download."
+            : "DownloadUnit.savePath is empty; set the file the download should be saved to.";
+        if (mode == DownloadMode.Sync)
+        {
+            Assert.False(DownloadRig.Manager.DownloadSync(unit, true));
+            Assert.Contains(rig.App.Logs.Entries, e => e.Message.EndsWith("Error DownloadSync None " + unit.downUrl + " " + problem, StringComparison.Ordinal));
+            return;
+        }
+
+        var outcome = rig.Download(mode, unit, 10);
+
+        Assert.False(outcome.Completed);
+        Assert.Equal(problem, outcome.Error);
+        Assert.Single(rig.Finals(unit));
+        Assert.Empty(rig.Server.Requests);
+        Assert.Equal(0, DownloadRig.Manager.ThreadJobsInFlight);
     }
 
     [Fact]

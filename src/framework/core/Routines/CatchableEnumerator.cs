@@ -34,25 +34,29 @@ public class CatchableEnumerator : IEnumerator, IDisposable
     /// <summary>Runs the next step; false when the routine has finished or failed.</summary>
     public bool MoveNext()
     {
-        if (childFailed)
+        if (!childFailed)
         {
-            // This routine ends without another step: its finally blocks run now.
-            Dispose();
-            CallExceptionCallbacks();
-            return false;
+            try
+            {
+                return routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.Message);
+            }
         }
 
+        // This routine ends without another step: its finally blocks run now. A clean-up that fails is
+        // logged and the callbacks still run; a failing callback is not ours to swallow.
         try
         {
-            return routine.MoveNext();
+            Dispose();
         }
         catch (Exception e)
         {
             Log.Error(e.Message);
         }
 
-        // Outside the catch: a failing callback is not ours to swallow.
-        Dispose();
         CallExceptionCallbacks();
         return false;
     }
