@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Frames;
 using Engine.Logging;
 using Newtonsoft.Json.Linq;
@@ -378,9 +379,11 @@ public class DataSync<T> where T : new()
     /// <summary>An account without both ids cannot be synced: the login counts as failed, nothing is stored.</summary>
     private bool HasIds(Response<object> response)
     {
-        if (response.Result is Dictionary<string, object?> account &&
-            account.GetValueOrDefault(UUID_KEY) is string { Length: > 0 } &&
-            account.GetValueOrDefault(PLAYER_ID_KEY) is string { Length: > 0 })
+        // A server may give the ids as numbers; they are stored as the keys' recorded type.
+        static bool Given(Dictionary<string, object?> account, string key) =>
+            account.GetValueOrDefault(key) is string or long && Convert.ToString(account[key], CultureInfo.InvariantCulture) is { Length: > 0 };
+
+        if (response.Result is Dictionary<string, object?> account && Given(account, UUID_KEY) && Given(account, PLAYER_ID_KEY))
         {
             return true;
         }

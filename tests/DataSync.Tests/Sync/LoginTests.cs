@@ -46,6 +46,8 @@ public sealed class LoginTests : IDisposable
         { """{"code":2000,"result":{"uuid":"u-1","playerId":"p-1","opVersion":6}}""", 5, 3010, "u-1" },
         { """{"code":2000,"result":{"uuid":"u-1","playerId":"p-1","opVersion":6}}""", 6, 2000, "u-1" },
         { """{"code":2000,"result":{"uuid":"u-1","opVersion":6}}""", 6, -1, "" },
+        { """{"code":2000,"result":{"uuid":"u-1","playerId":null,"opVersion":6}}""", 6, -1, "" },
+        { """{"code":2001,"result":{"uuid":"u-1","playerId":{"id":"p-1"}}}""", 0, -1, "" },
         { """{"code":2001,"result":{"uuid":"","playerId":"p-1"}}""", 0, -1, "" },
         { """{"code":2001}""", 0, -1, "" },
         { """{"code":5000,"message":"down","result":{"why":"maintenance"}}""", 0, -5000, "" },
@@ -95,6 +97,18 @@ public sealed class LoginTests : IDisposable
         {
             Assert.Empty(failures);
         }
+    }
+
+    [Fact]
+    public void Ids_given_as_numbers_are_stored_as_the_records_texts()
+    {
+        rig.Init();
+        rig.Answer("/login", """{"code":2001,"result":{"uuid":"u-1","playerId":10000001}}""");
+
+        rig.Await(Sync.LoginAsync(Device()));
+
+        Assert.Single(successes);
+        Assert.Equal("10000001", Sync.GetString("playerId", null));
     }
 
     [Fact]
