@@ -65,7 +65,22 @@ public sealed class FaultFile
         return getAttempt <= GetScript.Length ? GetScript[getAttempt - 1] : FaultAnswer.Serve;
     }
 
-    internal void CountSent(long bytes) => Interlocked.Add(ref bodyBytesSent, bytes);
+    private void CountSent(long bytes) => Interlocked.Add(ref bodyBytesSent, bytes);
+
+    // Counted before the write: the client may have the bytes, and be done, before the write returns here.
+    internal async Task WriteCountedAsync(Stream destination, ReadOnlyMemory<byte> bytes, CancellationToken token)
+    {
+        CountSent(bytes.Length);
+        try
+        {
+            await destination.WriteAsync(bytes, token);
+        }
+        catch
+        {
+            CountSent(-bytes.Length);
+            throw;
+        }
+    }
 
     /// <summary>Copies <paramref name="count"/> bytes from <paramref name="from"/> on; gives the bytes written.</summary>
     internal async Task<long> CopyToAsync(Stream destination, long from, long count, CancellationToken token)
@@ -77,9 +92,8 @@ public sealed class FaultFile
             while (written < count)
             {
                 var slice = (int)Math.Min(block, count - written);
-                await destination.WriteAsync(content.AsMemory((int)(from + written), slice), token);
+                await WriteCountedAsync(destination, content.AsMemory((int)(from + written), slice), token);
                 written += slice;
-                CountSent(slice);
             }
 
             return written;
@@ -97,9 +111,8 @@ public sealed class FaultFile
                 break;
             }
 
-            await destination.WriteAsync(buffer.AsMemory(0, read), token);
+            await WriteCountedAsync(destination, buffer.AsMemory(0, read), token);
             written += read;
-            CountSent(read);
         }
 
         return written;

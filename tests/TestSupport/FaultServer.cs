@@ -283,8 +283,14 @@ public sealed class FaultServer : IDisposable
         await WriteHeadAsync(stream, status, [$"Content-Type: {contentType}", $"Content-Length: {body.Length}"]);
         if (request.Method != "HEAD")
         {
-            await stream.WriteAsync(body, stopping.Token);
-            file?.CountSent(body.Length);
+            if (file != null)
+            {
+                await file.WriteCountedAsync(stream, body, stopping.Token);
+            }
+            else
+            {
+                await stream.WriteAsync(body, stopping.Token);
+            }
         }
 
         return new ServedAnswer(request.Method, request.Path, status, -1, request.Method == "HEAD" ? 0 : body.Length, false);
