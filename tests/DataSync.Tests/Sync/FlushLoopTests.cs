@@ -174,7 +174,12 @@ public sealed class FlushLoopTests : IDisposable
     [MemberData(nameof(BadAnswers))]
     public void A_flush_that_gets_no_usable_reply_is_code_1_and_the_loop_sends_again(string answer, int code, string message)
     {
-        DataSyncSettings.Set(DataSyncSettings.RequestTimeoutSecondsName, "1");
+        // Only the stalled request may time out: a loaded machine can take over a second for any answer.
+        if (answer == "stall")
+        {
+            DataSyncSettings.Set(DataSyncSettings.RequestTimeoutSecondsName, "1");
+        }
+
         var refused = $"http://127.0.0.1:{LoopbackServer.UnusedPort()}";
         if (answer == "refused")
         {
@@ -207,6 +212,9 @@ public sealed class FlushLoopTests : IDisposable
 
         Sync.Update("coins", 5L);
         Sync.Start(true);
+        rig.Until(() => failures.Count == 1, "the flush did not fail");
+        // The loop sends again only frames later, so the next request gets the usual time-out.
+        DataSyncSettings.Reset();
         rig.Until(() => successes.Count == 1, "the loop did not send again");
 
         var failure = Assert.Single(failures);
