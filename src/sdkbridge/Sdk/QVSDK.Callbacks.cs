@@ -77,9 +77,15 @@ public static partial class QVSDK
         Register(nameof(setFireBaseDownloadFileCallBack), objName,
             (CALLBACK_TYPE_FIREBASEDOWNLOADFILESUCCESS, succeeded), (CALLBACK_TYPE_FIREBASEDOWNLOADFILEFAILED, failed));
 
-    public static void setFireBaseDownloadFileCallBack(string objName, string succeededName, string failedName) =>
-        RegisterNames(objName,
-            (CALLBACK_TYPE_FIREBASEDOWNLOADFILESUCCESS, succeededName), (CALLBACK_TYPE_FIREBASEDOWNLOADFILEFAILED, failedName));
+    // The failure handler alone may be given by its method name; a missing success handler skips it.
+    public static void setFireBaseDownloadFileCallBack(string objName, delFireBaseDownloadFileSuccessCallBack succeeded,
+        string failedName)
+    {
+        if (Register(nameof(setFireBaseDownloadFileCallBack), objName, (CALLBACK_TYPE_FIREBASEDOWNLOADFILESUCCESS, succeeded)))
+        {
+            RegisterNames(objName, (CALLBACK_TYPE_FIREBASEDOWNLOADFILEFAILED, failedName));
+        }
+    }
 
     public static void setFireBaseGetMetaDataCallBack(string objName, delFireBaseGetMetaDataSuccessCallBack succeeded,
         delFireBaseGetMetaDataFailedCallBack failed) =>

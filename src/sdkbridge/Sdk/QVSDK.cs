@@ -84,9 +84,9 @@ public static partial class QVSDK
 
     /// <summary>
     /// A setter's registrations: each handler's method name for its kind, in order. A missing handler ends the
-    /// setter with a log line; the kinds before it stay registered.
+    /// setter with a log line; the kinds before it stay registered. False when a handler was missing.
     /// </summary>
-    private static void Register(string setter, string objName, params (int Kind, Delegate? Handler)[] handlers)
+    private static bool Register(string setter, string objName, params (int Kind, Delegate? Handler)[] handlers)
     {
         try
         {
@@ -96,10 +96,13 @@ public static partial class QVSDK
                            ?? throw new ArgumentNullException(null, $"The handler for callback kind {kind} is missing.");
                 subscribeCallBackFunctions(kind, objName, name);
             }
+
+            return true;
         }
         catch (Exception e)
         {
             Log.Info(ErrorPrefix + setter + ":" + e.Message);
+            return false;
         }
     }
 

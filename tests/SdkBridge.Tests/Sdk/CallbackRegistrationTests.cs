@@ -21,6 +21,8 @@ public sealed class CallbackRegistrationTests
         { nameof(QVSDK.setAdFetchCallBack), 1, new[] { 54 } },
         { nameof(QVSDK.setRewardVedioCallBack), 0, new int[0] },
         { nameof(QVSDK.setBannerShowCallBack), 0, new int[0] },
+        // The overload that takes the failure handler's name: a missing success handler skips that name too.
+        { nameof(QVSDK.setFireBaseDownloadFileCallBack), 0, new int[0] },
     };
 
     [Theory]
@@ -41,6 +43,8 @@ public sealed class CallbackRegistrationTests
             nameof(QVSDK.setRewardVedioCallBack) => () => QVSDK.setRewardVedioCallBack(Obj,
                 Handler<delfinshRewardedVedioCallBack>(0, l.OnRewardFinished)!,
                 Handler<delnotfinshRewardedVedioCallBack>(1, l.OnRewardInterrupted)!),
+            nameof(QVSDK.setFireBaseDownloadFileCallBack) => () => QVSDK.setFireBaseDownloadFileCallBack(Obj,
+                Handler<delFireBaseDownloadFileSuccessCallBack>(0, l.OnLoggedIn)!, nameof(l.OnDataFailed)),
             _ => () => QVSDK.setBannerShowCallBack(Obj, Handler<delBannerShowCallBack>(0, l.OnBannerShown)!),
         };
 

@@ -39,7 +39,7 @@ public sealed class QVSDKContractTests
         Registers(() => QVSDK.setGoogleLoginCallBack(Obj, L.OnLoggedIn, L.OnLoginFailed), (75, "OnLoggedIn"), (76, "OnLoginFailed")),
         Registers(() => QVSDK.setFireBaseGetScoresCallBack(Obj, L.OnData, L.OnDataFailed), (55, "OnData"), (56, "OnDataFailed")),
         Registers(() => QVSDK.setFireBaseDownloadFileCallBack(Obj, L.OnLoggedIn, L.OnDataFailed), (57, "OnLoggedIn"), (58, "OnDataFailed")),
-        Registers(() => QVSDK.setFireBaseDownloadFileCallBack(Obj, "Got", "Lost"), (57, "Got"), (58, "Lost")),
+        Registers(() => QVSDK.setFireBaseDownloadFileCallBack(Obj, L.OnLoggedIn, "Lost"), (57, "OnLoggedIn"), (58, "Lost")),
         Registers(() => QVSDK.setFireBaseGetMetaDataCallBack(Obj, L.OnData, L.OnLoginFailed), (59, "OnData"), (60, "OnLoginFailed")),
         Registers(() => QVSDK.setFireBaseIsNeedDownloadFileCallBack(Obj, L.OnData), (61, "OnData")),
         Registers(() => QVSDK.setFireBaseIsNeedDownloadFileCallBack(Obj, "Need"), (61, "Need")),

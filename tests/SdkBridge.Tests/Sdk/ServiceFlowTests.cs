@@ -103,7 +103,7 @@ public sealed class ServiceFlowTests : IDisposable
     {
         var l = device.Listener;
         QVSDK.setFireBaseGetScoresCallBack(Obj, l.OnData, l.OnDataFailed);
-        QVSDK.setFireBaseDownloadFileCallBack(Obj, nameof(SdkListener.OnData), nameof(SdkListener.OnDataFailed));
+        QVSDK.setFireBaseDownloadFileCallBack(Obj, l.OnLoggedIn, nameof(SdkListener.OnDataFailed));
         QVSDK.setFireBaseIsNeedDownloadFileCallBack(Obj, nameof(SdkListener.OnData));
 
         QVSDK.submitFireBaseScore("runner", 900);
@@ -122,7 +122,7 @@ public sealed class ServiceFlowTests : IDisposable
             "OnData(0)",
             "OnDataFailed(404)",
             "OnData(1)",
-            "OnData()",
+            "OnLoggedIn()",
         }, Lines(6));
     }
 }
