@@ -100,9 +100,19 @@ public sealed class PlayerHost
             return ExitFailed;
         }
 
+        var dataRoot = options.DataRoot(Directory.GetCurrentDirectory());
+        LayoutRecord record;
         try
         {
+            // Before anything is replaced: a folder holding files the player did not write is left alone.
+            record = LayoutRecord.Read(dataRoot);
+            foreach (var (part, own) in ReplacedParts(environment, dataRoot))
+            {
+                record.Claim(part, own);
+            }
+
             var laidOut = AppLayout.Lay(environment, content);
+            RecordLayout(record, environment, dataRoot, laidOut);
             Log.Info($"Player: {laidOut.Count} packaged files laid out in {(environment.Platform == RuntimePlatform.Android ? environment.DataPath : environment.StreamingAssetsPath)}");
         }
         catch (AppLayoutException e)
@@ -143,8 +153,13 @@ public sealed class PlayerHost
         EmbeddedDevCdn? devCdn = null;
         try
         {
-            devCdn = ConnectCdn(options.DataRoot(Directory.GetCurrentDirectory()));
-            Log.Info($"Player: {environment.Platform} profile, language {environment.SystemLanguage}, data under {options.DataRoot(Directory.GetCurrentDirectory())}");
+            devCdn = ConnectCdn(dataRoot);
+            if (devCdn != null)
+            {
+                record.Replace(EmbeddedDevCdn.FolderName, record.FilesUnder(devCdn.Folder));
+            }
+
+            Log.Info($"Player: {environment.Platform} profile, language {environment.SystemLanguage}, data under {dataRoot}");
             buildScene(options);
             if (window != null)
             {
@@ -168,7 +183,7 @@ public sealed class PlayerHost
             errors.WriteLine($"player: {e.Message}");
             return ExitFailed;
         }
-        catch (DevCdnException e)
+        catch (Exception e) when (e is DevCdnException or AppLayoutException)
         {
             errors.WriteLine($"player: {e.Message}");
             return ExitFailed;
@@ -183,6 +198,47 @@ public sealed class PlayerHost
 
     /// <summary>The player-data server's database under the data folder, beside (never inside) the CDN's folder.</summary>
     public const string PlayerDataFolderName = "devplayerdata";
+
+    /// <summary>
+    /// The parts of the data folder this start replaces (relative to it, "/" separators), each with the names
+    /// a layout writes there: the streaming-assets folder, or on Android the app archive and the folder it is
+    /// packed from, and the embedded CDN's folder unless --cdn names another CDN.
+    /// </summary>
+    private IEnumerable<(string Part, Func<string, bool> Own)> ReplacedParts(AppEnvironment environment, string dataRoot)
+    {
+        if (environment.Platform == RuntimePlatform.Android)
+        {
+            yield return (Part(dataRoot, environment.DataPath), _ => true);
+            yield return (Part(dataRoot, environment.DataPath + AppLayout.ContentsSuffix), AppLayout.IsLayoutFile);
+        }
+        else
+        {
+            yield return (Part(dataRoot, environment.StreamingAssetsPath), AppLayout.IsLayoutFile);
+        }
+
+        if (options.CdnUrl == null)
+        {
+            yield return (EmbeddedDevCdn.FolderName, EmbeddedDevCdn.IsPublishedFile);
+        }
+    }
+
+    private static void RecordLayout(LayoutRecord record, AppEnvironment environment, string dataRoot, IReadOnlyList<string> laidOut)
+    {
+        if (environment.Platform == RuntimePlatform.Android)
+        {
+            var archive = Part(dataRoot, environment.DataPath);
+            record.Replace(archive, [archive]);
+            record.Replace(Part(dataRoot, environment.DataPath + AppLayout.ContentsSuffix), []);
+        }
+        else
+        {
+            var folder = Part(dataRoot, environment.StreamingAssetsPath);
+            record.Replace(folder, laidOut.Select(file => folder + "/" + file));
+        }
+    }
+
+    private static string Part(string dataRoot, string path) =>
+        Path.GetRelativePath(dataRoot, path).Replace(Path.DirectorySeparatorChar, '/');
 
     /// <summary>
     /// Points the launcher at the CDN of --cdn, or starts the embedded dev services and points the

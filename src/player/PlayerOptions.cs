@@ -76,7 +76,11 @@ public sealed class PlayerOptions
                     throw new PlayerOptionsException($"{arg} needs a value.");
                 }
 
-                return args[++i];
+                // An empty argument is most often a variable that was never set; for --data-dir it would
+                // quietly mean the current directory.
+                return args[++i].Trim().Length > 0
+                    ? args[i]
+                    : throw new PlayerOptionsException($"{arg} needs a value, got an empty one (an unset variable?).");
             }
 
             void NoValue()
@@ -152,6 +156,11 @@ public sealed class PlayerOptions
         if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames)
             || frames <= 0)
         {
+            if (value.Length > 0 && value.All(char.IsAsciiDigit) && value.TrimStart('0').Length > 0)
+            {
+                throw new PlayerOptionsException($"--frames is too large: at most {int.MaxValue}, got '{value}'.");
+            }
+
             throw new PlayerOptionsException($"--frames needs a whole number above zero, got '{value}'.");
         }
 

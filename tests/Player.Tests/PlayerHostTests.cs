@@ -1,5 +1,6 @@
 using Engine.App;
 using Engine.Scene;
+using Player.Packaging;
 using QUARVEL.HotUpdate;
 using TestSupport;
 
@@ -50,6 +51,56 @@ public class PlayerHostTests
 
         Assert.Equal(PlayerHost.ExitFailed, exit);
         Assert.StartsWith("player: cannot make the data folder " + notAFolder, errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("Data/StreamingAssets/notes.txt")]
+    [InlineData("Data/StreamingAssets/ab_local/photos/cat.jpg")]
+    [InlineData("devcdn/prod/hotfix_android/mine.csv")]
+    [InlineData("devcdn/backup.tar")]
+    public void A_data_folder_holding_files_the_player_did_not_write_is_refused_and_left_alone(string foreign)
+    {
+        using var app = new TestApp();
+        var dataRoot = Path.Combine(app.Root, "player");
+        var options = PlayerOptions.Parse(["--headless", "--frames", "1", "--data-dir", dataRoot]);
+        Assert.Equal(PlayerHost.ExitOk, new PlayerHost(options, _ => { }).Run(new StringWriter()));
+        var record = File.ReadAllLines(Path.Combine(dataRoot, LayoutRecord.FileName));
+        Assert.Contains("Data/StreamingAssets/GameMain_25.dll.bytes", record);
+        Assert.Contains(record, line => line.StartsWith("devcdn/prod/hotfix_android/", StringComparison.Ordinal));
+
+        // A file the player never wrote, in a folder it replaces at each start.
+        var path = Path.Combine(dataRoot, foreign);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "the user's");
+        var errors = new StringWriter();
+        var exit = new PlayerHost(options, _ => { }).Run(errors);
+
+        Assert.Equal(PlayerHost.ExitFailed, exit);
+        var folder = Path.Combine(dataRoot, foreign.StartsWith("devcdn/", StringComparison.Ordinal) ? "devcdn" : "Data/StreamingAssets");
+        Assert.StartsWith($"player: {folder} holds files the player did not write ({foreign}); ", errors.ToString());
+        Assert.Equal("the user's", File.ReadAllText(path));
+        Assert.True(File.Exists(Path.Combine(dataRoot, "Data/StreamingAssets/GameMain_25.dll.bytes")));
+    }
+
+    [Fact]
+    public void An_earlier_layout_without_a_record_is_taken_as_the_players_own_unless_it_holds_other_files()
+    {
+        using var app = new TestApp();
+        var dataRoot = Path.Combine(app.Root, "player");
+        var options = PlayerOptions.Parse(["--headless", "--frames", "1", "--data-dir", dataRoot]);
+        Assert.Equal(PlayerHost.ExitOk, new PlayerHost(options, _ => { }).Run(new StringWriter()));
+        var recordPath = Path.Combine(dataRoot, LayoutRecord.FileName);
+        var record = File.ReadAllText(recordPath);
+
+        File.Delete(recordPath);
+        Assert.Equal(PlayerHost.ExitOk, new PlayerHost(options, _ => { }).Run(new StringWriter()));
+        Assert.Equal(record, File.ReadAllText(recordPath));
+
+        File.Delete(recordPath);
+        File.WriteAllText(Path.Combine(dataRoot, "Data/StreamingAssets/readme.txt"), "the user's");
+        var errors = new StringWriter();
+        Assert.Equal(PlayerHost.ExitFailed, new PlayerHost(options, _ => { }).Run(errors));
+        Assert.Contains("holds files the player did not write (Data/StreamingAssets/readme.txt)", errors.ToString());
     }
 
     [Fact]

@@ -88,13 +88,15 @@ public class PlayerWindowTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "shot-folder*"));
     }
 
-    [Fact]
-    public void A_bad_option_exits_2_with_the_usage_line()
+    [Theory]
+    [InlineData("--frames", "many", "--frames needs a whole number above zero, got 'many'")]
+    [InlineData("--data-dir", "", "--data-dir needs a value, got an empty one")]
+    public void A_bad_option_exits_2_with_the_usage_line(string option, string value, string message)
     {
-        var result = PlayerProcess.Run(["--frames", "many"]);
+        var result = PlayerProcess.Run([option, value]);
 
         Assert.True(result.ExitCode == 2, result.ToString());
-        Assert.Contains("--frames needs a whole number above zero, got 'many'", result.Errors);
+        Assert.Contains(message, result.Errors);
         Assert.Contains(PlayerOptions.Usage, result.Errors);
     }
 

@@ -19,6 +19,11 @@ public sealed class EmbeddedDevCdn : IDisposable
     /// <summary>Without a rate given, the game's archive is paced to take about this long, so its progress can be watched.</summary>
     public static readonly TimeSpan VisibleDownload = TimeSpan.FromSeconds(1.5);
 
+    /// <summary>Whether <paramref name="relative"/> (a path in the CDN's folder, "/" separators) is one a publication writes.</summary>
+    public static bool IsPublishedFile(string relative) =>
+        relative.StartsWith(HotUpdatePublication.ConfigFolder + "/", StringComparison.Ordinal) ||
+        relative == HotUpdatePublication.DevelopmentConfigPath();
+
     /// <summary>How long the start-up check waits for the services to answer.</summary>
     private const int CheckSeconds = 5;
 

@@ -20,6 +20,9 @@ public static class AppLayout
     /// <summary>The folder of the app archive that the Android profile's streaming assets point into.</summary>
     public const string ArchiveAssetsFolder = "assets";
 
+    /// <summary>On Android the content is gathered beside the app archive, in its path followed by this, and packed from there.</summary>
+    public const string ContentsSuffix = ".contents";
+
     /// <summary>Lays everything out and returns the written files, relative to the streaming-assets root, with "/" separators.</summary>
     /// <exception cref="AppLayoutException">A part of the packaged content is missing or cannot be built or written.</exception>
     public static IReadOnlyList<string> Lay(AppEnvironment environment, PackagedContent content)
@@ -27,7 +30,7 @@ public static class AppLayout
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(content);
         var toArchive = environment.Platform == RuntimePlatform.Android;
-        var target = toArchive ? environment.DataPath + ".contents" : environment.StreamingAssetsPath;
+        var target = toArchive ? environment.DataPath + ContentsSuffix : environment.StreamingAssetsPath;
         try
         {
             Recreate(target);
@@ -54,6 +57,15 @@ public static class AppLayout
             }
         }
     }
+
+    /// <summary>
+    /// Whether <paramref name="relative"/> (a path in the laid-out folder, "/" separators) is one of the
+    /// names a layout writes: a metadata file, a packaged assembly or a file of the bundle folder.
+    /// </summary>
+    public static bool IsLayoutFile(string relative) =>
+        relative.StartsWith(PathTools.BUILD_AB_ROOT + "/", StringComparison.Ordinal) ||
+        HotUpdateInfo.GetAotMetaDataDllsInfo().Any(name => relative == name + ".bytes") ||
+        HotUpdateInfo.GetUpdateDllsInfo().Any(dll => relative == PackagedAssemblyName(dll));
 
     /// <summary>The file the launcher reads as the packaged copy of an assembly: name, "_", version, ".dll.bytes".</summary>
     public static string PackagedAssemblyName(DllVersion dll) =>

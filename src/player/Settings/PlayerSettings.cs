@@ -36,6 +36,11 @@ public static class PlayerSettings
         FrameworkSettings.Reset();
         SdkBridgeSettings.Reset();
         DataSyncSettings.Reset();
+        if (Directory.Exists(path))
+        {
+            throw new PlayerSettingsException($"{path} is a folder, not a settings file; remove it or put the settings file there.");
+        }
+
         if (!File.Exists(path))
         {
             return;
@@ -49,12 +54,19 @@ public static class PlayerSettings
                 throw new PlayerSettingsException($"{path} must hold a JSON object with \"launcher\" and \"framework\" objects.");
             }
 
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var section in document.RootElement.EnumerateObject())
             {
                 if (!SectionsByName.TryGetValue(section.Name, out var apply))
                 {
                     throw new PlayerSettingsException(
                         $"{path}: unknown section \"{section.Name}\"; the sections are {string.Join(", ", SectionsByName.Keys)}.");
+                }
+
+                // A second one would quietly win over the first.
+                if (!seen.Add(section.Name))
+                {
+                    throw new PlayerSettingsException($"{path}: the section \"{section.Name}\" is given more than once; merge them into one.");
                 }
 
                 apply(section.Value.GetRawText());
@@ -78,6 +90,9 @@ public static class PlayerSettings
             {
                 PlayerSettingsException refused => refused,
                 JsonException => new PlayerSettingsException($"{path} is not valid JSON: {e.Message}", e),
+                // The refusal speaks of a setting, not of a parameter of the call that refused it.
+                ArgumentException { ParamName: { } name } => new PlayerSettingsException(
+                    $"{path}: {e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal)}", e),
                 _ => new PlayerSettingsException($"{path}: {e.Message}", e),
             };
         }

@@ -54,7 +54,7 @@ public sealed class PlayerSettingsTests : IDisposable
 
     [Theory]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "ads": {} }""", "unknown section \"ads\"")]
-    [InlineData("""{ "launcher": { "TesterDeviceIds": "x", "CdnHost": "y" } }""", "'CdnHost' is not a launcher setting")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x", "CdnHost": "y" } }""", "'CdnHost' is not a launcher setting. Known settings: ")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": 5 } }""", "must be a JSON text")]
     [InlineData("""[ "launcher" ]""", "must hold a JSON object")]
     [InlineData("""{ "launcher": """, "not valid JSON")]
@@ -65,6 +65,9 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AesIV": "0123456789abcdef0" } }""", "AesIV must be 16 bytes in UTF-8, not 17")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "AssetBundleKey": "" } }""", "AssetBundleKey must not be empty")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "sdkbridge": { "CryptoRfKey": "" } }""", "CryptoRfKey must not be empty")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "UnzipMaxBytes": "0" } }""", "UnzipMaxBytes must be a whole number above zero, not '0'")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "UnzipMaxRatio": "-2" } }""", "UnzipMaxRatio must be a whole number above zero, not '-2'")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "launcher": { "TesterDeviceIds": "y" } }""", "the section \"launcher\" is given more than once")]
     public void A_faulty_file_is_refused_naming_the_fault_and_none_of_its_overrides_stay(string text, string message)
     {
         File.WriteAllText(file, text);
@@ -73,6 +76,23 @@ public sealed class PlayerSettingsTests : IDisposable
 
         Assert.Contains(file, error.Message);
         Assert.Contains(message, error.Message);
+        Assert.DoesNotContain("(Parameter", error.Message);
         Assert.Equal("", LauncherSettings.Get(HotUpdateInfo.TesterDeviceIdsName));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_folder_is_refused()
+    {
+        var folder = Path.ChangeExtension(file, ".folder");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var error = Assert.Throws<PlayerSettingsException>(() => PlayerSettings.Apply(folder));
+            Assert.Equal(folder + " is a folder, not a settings file; remove it or put the settings file there.", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
     }
 }
