@@ -247,6 +247,36 @@ public sealed class DownloadMatrixTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllModes))]
+    public void A_redirect_hop_the_units_check_refuses_fails_the_download_naming_the_hop(DownloadMode mode)
+    {
+        const string hop = "http://cdn.example.invalid/data.bin";
+        using var origin = new LoopbackServer();
+        origin.Map(FilePath, context =>
+        {
+            context.Response.Redirect(hop);
+            return Task.CompletedTask;
+        });
+        var unit = Unit(mode, rig.Server.Serve(FilePath, content), u =>
+        {
+            u.downUrl = origin.Url(FilePath);
+            u.downErrorCount = 1;
+            u.redirectCheck = next => next.IsLoopback ? null : "not loopback";
+        });
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        if (mode != DownloadMode.Sync)
+        {
+            Assert.Contains($"The redirect from {origin.Url(FilePath)} to {hop} is refused: not loopback", outcome.Error);
+        }
+
+        Assert.NotEmpty(origin.RequestsTo(FilePath));
+        Assert.False(File.Exists(unit.savePath));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllModes))]
     public void A_redirect_that_leads_nowhere_is_never_taken_for_the_file(DownloadMode mode)
     {
         // A 302 with a page and no location: the client cannot follow it, and the page is not the file.
