@@ -12,7 +12,8 @@ internal sealed class CdnHandler
 {
     public const string Md5Header = "x-amz-meta-qvmd5";
 
-    private const int CopyBufferSize = 64 * 1024;
+    // Large pieces: a few reads and writes carry a whole archive, each read straight from the page cache.
+    private const int CopyBufferSize = 1024 * 1024;
 
     private readonly ContentRoot root;
     private readonly FileMd5Cache? md5s;
@@ -78,15 +79,13 @@ internal sealed class CdnHandler
             return 0;
         }
 
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
-            bufferSize: 1, useAsync: true);
-        stream.Position = range.Start;
-        return await CopyAsync(stream, range.Count, response.Body, context.RequestAborted);
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return await CopyAsync(handle, range.Start, range.Count, response.Body, context.RequestAborted);
     }
 
-    private async Task<long> CopyAsync(Stream source, long count, Stream body, CancellationToken cancellation)
+    private async Task<long> CopyAsync(Microsoft.Win32.SafeHandles.SafeFileHandle source, long start, long count, Stream body, CancellationToken cancellation)
     {
-        var buffer = new byte[schedule?.ChunkSize ?? CopyBufferSize];
+        var buffer = new byte[(int)Math.Min(schedule?.ChunkSize ?? CopyBufferSize, Math.Max(1, count))];
         var started = clock.GetTimestamp();
         long sent = 0;
         while (sent < count)
@@ -100,7 +99,8 @@ internal sealed class CdnHandler
                 }
             }
 
-            var read = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), cancellation);
+            // A blocking read: from the page cache it returns at once, cheaper than a hop to a worker thread.
+            var read = RandomAccess.Read(source, buffer.AsSpan(0, (int)Math.Min(buffer.Length, count - sent)), start + sent);
             if (read == 0)
             {
                 // The file shrank under us; the client sees a short body and retries.
