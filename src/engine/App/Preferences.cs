@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine.Files;
 using Engine.Logging;
 
@@ -8,7 +9,7 @@ namespace Engine.App;
 /// Stored preferences: strings and integers by key, kept in "preferences.json" under the persistent
 /// folder. Every change is written at once, to a temporary file that then replaces the old one.
 /// </summary>
-public static class Preferences
+public static partial class Preferences
 {
     public const string FileName = "preferences.json";
 
@@ -22,6 +23,12 @@ public static class Preferences
         public Dictionary<string, string> Strings { get; set; } = new();
 
         public Dictionary<string, int> Ints { get; set; } = new();
+    }
+
+    // Reading code made at build time: the first read of a process costs no reflection set-up.
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext
+    {
     }
 
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
@@ -125,7 +132,7 @@ public static class Preferences
 
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)) ?? new Stored();
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), StoredJson.Default.Stored) ?? new Stored();
             // Valid JSON may still hold nulls where values belong: those entries are dropped.
             strings = (stored.Strings ?? new()).Where(p => p.Value != null).ToDictionary(p => p.Key, p => p.Value);
             ints = stored.Ints ?? new();
@@ -145,16 +152,46 @@ public static class Preferences
     private static void Save()
     {
         var path = FilePath;
-        var json = JsonSerializer.Serialize(new Stored { Strings = strings, Ints = ints },
-            new JsonSerializerOptions { WriteIndented = true });
+        var json = ToJson(strings, ints);
         try
         {
-            ReplacingFile.WriteAllText(path, json);
+            ReplacingFile.WriteAllBytes(path, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences could not be written to {path} ({e.Message}); they are kept in memory until a later save succeeds.");
         }
+    }
+
+    /// <summary>
+    /// The file's text: what serialising <see cref="Stored"/> indented gives, written straight with the
+    /// JSON writer, so the first save of a process (on a first launch, within the boot's frames) sets up
+    /// no serialiser.
+    /// </summary>
+    private static byte[] ToJson(Dictionary<string, string> strings, Dictionary<string, int> ints)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(nameof(Stored.Strings));
+            foreach (var (key, value) in strings)
+            {
+                writer.WriteString(key, value);
+            }
+
+            writer.WriteEndObject();
+            writer.WriteStartObject(nameof(Stored.Ints));
+            foreach (var (key, value) in ints)
+            {
+                writer.WriteNumber(key, value);
+            }
+
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void TryMoveAside(string path)

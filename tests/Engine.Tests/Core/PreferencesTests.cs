@@ -26,6 +26,23 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Texts_that_need_escaping_survive_a_restart_in_the_file_form_the_serializer_writes()
+    {
+        const string key = "name \"quoted\" \\ <tag>&";
+        const string value = "line one\nline two\t你好 \U0001F600 \u0001";
+        Preferences.SetString(key, value);
+        Preferences.SetInt("launches", -7);
+
+        var expected = System.Text.Json.JsonSerializer.Serialize(
+            new { Strings = new Dictionary<string, string> { [key] = value }, Ints = new Dictionary<string, int> { ["launches"] = -7 } },
+            new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.Equal(expected, File.ReadAllText(Preferences.FilePath));
+        AppInfo.Configure(app.Environment);
+        Assert.Equal(value, Preferences.GetString(key));
+        Assert.Equal(-7, Preferences.GetInt("launches"));
+    }
+
+    [Fact]
     public void A_damaged_file_gives_empty_preferences_and_an_error_line()
     {
         File.WriteAllText(Preferences.FilePath, "{ not json");
