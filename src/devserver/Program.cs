@@ -2,11 +2,17 @@ using System.Runtime.InteropServices;
 
 namespace DevServer;
 
-/// <summary>Runs the dev services until Ctrl+C or SIGTERM. Exit codes: 0 stopped, 1 could not start, 2 bad command line.</summary>
+/// <summary>Runs the dev services until Ctrl+C or SIGTERM. Exit codes: 0 stopped (or usage asked with --help), 1 could not start, 2 bad command line.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(DevServerCommandLine.Usage);
+            return 0;
+        }
+
         var options = DevServerCommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -63,7 +69,11 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            Console.Error.WriteLine($"DevServer: {e.Message}");
+            // The reader ran a command: the name of the constructor's parameter means nothing to them.
+            var reason = e is ArgumentException { ParamName: { } parameter }
+                ? e.Message.Replace($" (Parameter '{parameter}')", "", StringComparison.Ordinal)
+                : e.Message;
+            Console.Error.WriteLine($"DevServer: {reason}");
             return null;
         }
     }

@@ -131,4 +131,34 @@ public sealed class DevServicesTests : IDisposable
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("usage: DevServer --root DIR", errors);
     }
+
+    [Fact]
+    public async Task The_program_prints_its_usage_on_help_and_exits_0()
+    {
+        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--help"]) { RedirectStandardOutput = true })!;
+        var output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync();
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.StartsWith("usage: DevServer --root DIR", output);
+    }
+
+    [Fact]
+    public async Task The_program_exits_1_naming_a_database_inside_the_served_folder()
+    {
+        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
+        var database = Path.Join(root.Path, "players.db");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--root", root.Path, "--player-data", database])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var errors = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync();
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Equal($"DevServer: The player-data database must lie outside the served folder: '{database}'.", errors.Trim());
+        Assert.False(File.Exists(database));
+    }
 }

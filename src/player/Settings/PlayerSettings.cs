@@ -7,9 +7,9 @@ using Qv.Utils.DataSync;
 namespace Player.Settings;
 
 /// <summary>
-/// The player's settings file: a JSON object whose "launcher", "framework" and "sdkbridge" objects override
-/// the shipped defaults of those settings (server addresses, keys, tokens, the tester list). A missing file
-/// or section leaves the defaults.
+/// The player's settings file: a JSON object whose "launcher", "framework", "datasync" and "sdkbridge" objects
+/// override the shipped defaults of those settings (server addresses, keys, tokens, the tester list). A missing
+/// file or section leaves the defaults.
 /// </summary>
 public static class PlayerSettings
 {
@@ -51,7 +51,7 @@ public static class PlayerSettings
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new PlayerSettingsException($"{path} must hold a JSON object with \"launcher\" and \"framework\" objects.");
+                throw new PlayerSettingsException($"{path} must hold a JSON object whose members are the sections {string.Join(", ", SectionsByName.Keys)}.");
             }
 
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -85,7 +85,6 @@ public static class PlayerSettings
             FrameworkSettings.Reset();
             SdkBridgeSettings.Reset();
             DataSyncSettings.Reset();
-        DataSyncSettings.Reset();
             throw e switch
             {
                 PlayerSettingsException refused => refused,
@@ -97,5 +96,4 @@ public static class PlayerSettings
             };
         }
     }
-
 }

@@ -3,6 +3,7 @@ using Player.Settings;
 using QUARVEL.HotUpdate;
 using QUARVEL.QVSDKFramework;
 using QVGameFramework.Core;
+using Qv.Utils.DataSync;
 
 namespace EndToEnd.Tests.MainJob;
 
@@ -19,6 +20,7 @@ public sealed class PlayerSettingsTests : IDisposable
         LauncherSettings.Reset();
         FrameworkSettings.Reset();
         SdkBridgeSettings.Reset();
+        DataSyncSettings.Reset();
     }
 
     [Fact]
@@ -68,9 +70,13 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "UnzipMaxBytes": "0" } }""", "UnzipMaxBytes must be a whole number above zero, not '0'")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "UnzipMaxRatio": "-2" } }""", "UnzipMaxRatio must be a whole number above zero, not '-2'")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "launcher": { "TesterDeviceIds": "y" } }""", "the section \"launcher\" is given more than once")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "sdkbridge": { "CryptoKey": "y" } }""", "'CryptoKey' is not a SDK bridge setting")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "datasync": { "ServerUrl": "y" } }""", "Unknown sync setting 'ServerUrl'")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "datasync": { "RequestTimeoutSeconds": "0" } }""", "RequestTimeoutSeconds must be a whole number of seconds above 0")]
     public void A_faulty_file_is_refused_naming_the_fault_and_none_of_its_overrides_stay(string text, string message)
     {
         File.WriteAllText(file, text);
+        var timeout = DataSyncSettings.Get(DataSyncSettings.RequestTimeoutSecondsName);
 
         var error = Assert.Throws<PlayerSettingsException>(() => PlayerSettings.Apply(file));
 
@@ -78,6 +84,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Contains(message, error.Message);
         Assert.DoesNotContain("(Parameter", error.Message);
         Assert.Equal("", LauncherSettings.Get(HotUpdateInfo.TesterDeviceIdsName));
+        Assert.Equal(timeout, DataSyncSettings.Get(DataSyncSettings.RequestTimeoutSecondsName));
     }
 
     [Fact]

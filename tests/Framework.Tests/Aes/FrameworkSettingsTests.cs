@@ -37,7 +37,7 @@ public sealed class FrameworkSettingsTests : IDisposable
     {
         var before = FrameworkSettings.AesIV;
 
-        var error = Assert.ThrowsAny<Exception>(() => FrameworkSettings.Apply(json));
+        var error = Assert.Throws<FormatException>(() => FrameworkSettings.Apply(json));
 
         Assert.Contains(messagePart, error.Message);
         Assert.Equal(before, FrameworkSettings.AesIV);

@@ -131,7 +131,7 @@ public sealed class ConfigStageTests : IDisposable
         app.Boot();
 
         Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
-        Assert.Equal(updated, File.Exists(app.Launcher.StoredPath));
+        Assert.True(updated == File.Exists(app.Launcher.StoredPath), left);
     }
 
     [Fact]

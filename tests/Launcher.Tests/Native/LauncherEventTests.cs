@@ -59,7 +59,7 @@ public sealed class LauncherEventTests
         }
 
         var parsed = JsonDocument.Parse(text).RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
-        Assert.Equal(expected.Keys, parsed.Keys);
+        Assert.Equal<IEnumerable<string>>(expected.Keys, parsed.Keys);
         Assert.All(expected, pair => Assert.Equal(pair.Value, parsed[pair.Key]));
     }
 

@@ -61,6 +61,7 @@ public sealed class TextSettings
     /// Overrides the settings named in a JSON object of text values. Names it does not mention keep their
     /// values. Nothing changes when the text is refused.
     /// </summary>
+    /// <exception cref="FormatException">The text is no JSON object of texts, or names an unknown setting.</exception>
     public void Apply(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -69,7 +70,11 @@ public sealed class TextSettings
         {
             foreach (var name in overrides.Keys)
             {
-                CheckKnown(name);
+                // A name in the text is no argument of the caller's: the text is refused as such.
+                if (!defaults.ContainsKey(name))
+                {
+                    throw new FormatException(UnknownNameMessage(name));
+                }
             }
 
             var next = new Dictionary<string, string>(current, StringComparer.Ordinal);
