@@ -64,7 +64,9 @@ public sealed class FaultServerTests : IDisposable
         Assert.Equal((200, "20", "0123456"), (cut.Status, cut.Header("Content-Length"), cut.Body));
         Assert.Equal("0123456789abcdefghij", Send("GET", "/f").Body);
         Assert.Equal(404, Send("GET", "/nothing").Status);
-        Assert.True(server.AnswersTo("/f")[2].Cut);
+        // Answers are listed as they end, and the cut one ends after its client has read it: find it by its cut.
+        Assert.True(SpinWait.SpinUntil(() => server.AnswersTo("/f").Any(answer => answer.Cut), TimeSpan.FromSeconds(10)));
+        Assert.Equal(7, Assert.Single(server.AnswersTo("/f"), answer => answer.Cut).BytesSent);
     }
 
     private RawAnswer Send(string method, string path, string? range = null)
