@@ -30,13 +30,16 @@ public sealed class LoginTests : IDisposable
         return user;
     }
 
-    /// <summary>Whether the send loop flushes: a queued key goes out within the loop's next turns.</summary>
+    /// <summary>
+    /// Whether the send loop flushes: a queued key starts a flush within the loop's next turns. A flush
+    /// raises the stored counter as it starts, on a frame, so this counts frames and never waits on the server.
+    /// </summary>
     private bool Flushes()
     {
-        var before = rig.Puts.Count;
+        var before = Sync.GetLong("opVersion", 0);
         Sync.Update("coins", 1L);
         rig.RunFor(1.5);
-        return rig.Puts.Count > before;
+        return Sync.GetLong("opVersion", 0) > before;
     }
 
     public static TheoryData<string, long, int, string?> Replies => new()
