@@ -123,42 +123,45 @@ public sealed class DevServicesTests : IDisposable
     [Fact]
     public async Task The_program_exits_2_on_a_bad_command_line()
     {
-        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--port", "x"]) { RedirectStandardError = true })!;
-        var errors = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync();
+        var (exitCode, _, errors) = await RunProgramAsync("--port", "x");
 
-        Assert.Equal(2, process.ExitCode);
+        Assert.Equal(2, exitCode);
         Assert.Contains("usage: DevServer --root DIR", errors);
     }
 
     [Fact]
     public async Task The_program_prints_its_usage_on_help_and_exits_0()
     {
-        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--help"]) { RedirectStandardOutput = true })!;
-        var output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync();
+        var (exitCode, output, _) = await RunProgramAsync("--help");
 
-        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(0, exitCode);
         Assert.StartsWith("usage: DevServer --root DIR", output);
     }
 
     [Fact]
     public async Task The_program_exits_1_naming_a_database_inside_the_served_folder()
     {
-        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
         var database = Path.Join(root.Path, "players.db");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--root", root.Path, "--player-data", database])
+
+        var (exitCode, _, errors) = await RunProgramAsync("--root", root.Path, "--player-data", database);
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal($"DevServer: The player-data database must lie outside the served folder: '{database}'.", errors.Trim());
+        Assert.False(File.Exists(database));
+    }
+
+    /// <summary>Runs the dev server program to its end with <paramref name="args"/>.</summary>
+    private static async Task<(int ExitCode, string Output, string Errors)> RunProgramAsync(params string[] args)
+    {
+        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
-        var errors = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync();
-
-        Assert.Equal(1, process.ExitCode);
-        Assert.Equal($"DevServer: The player-data database must lie outside the served folder: '{database}'.", errors.Trim());
-        Assert.False(File.Exists(database));
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        return (process.ExitCode, await output, await errors);
     }
 }
