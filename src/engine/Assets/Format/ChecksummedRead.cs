@@ -85,13 +85,15 @@ internal static class ChecksummedRead
             var available = Math.Min(Volatile.Read(ref progress.Read), end);
             if (available <= hashed)
             {
-                // A piece takes some tens of microseconds to arrive: spin and yield, never sleep.
-                spin.SpinOnce(sleep1Threshold: -1);
+                // From memory a piece arrives within microseconds; from a slow device the wait turns into
+                // short sleeps instead of a busy core.
+                spin.SpinOnce();
                 continue;
             }
 
             crc.Append(bytes.AsSpan(hashed, available - hashed));
             hashed = available;
+            spin = default;
         }
 
         return crc.GetCurrentHashAsUInt32();
