@@ -82,39 +82,42 @@ public sealed class FaultFile
         }
     }
 
-    /// <summary>Copies <paramref name="count"/> bytes from <paramref name="from"/> on; gives the bytes written.</summary>
-    internal async Task<long> CopyToAsync(Stream destination, long from, long count, CancellationToken token)
+    /// <summary>
+    /// Copies up to <paramref name="count"/> bytes from <paramref name="from"/> on, telling
+    /// <paramref name="written"/> of each write that went out.
+    /// </summary>
+    internal async Task CopyToAsync(Stream destination, long from, long count, Action<long> written, CancellationToken token)
     {
         const int block = 256 * 1024;
-        long written = 0;
+        long done = 0;
         if (content != null)
         {
-            while (written < count)
+            while (done < count)
             {
-                var slice = (int)Math.Min(block, count - written);
-                await WriteCountedAsync(destination, content.AsMemory((int)(from + written), slice), token);
-                written += slice;
+                var slice = (int)Math.Min(block, count - done);
+                await WriteCountedAsync(destination, content.AsMemory((int)(from + done), slice), token);
+                done += slice;
+                written(slice);
             }
 
-            return written;
+            return;
         }
 
         await using var file = new FileStream(filePath!, FileMode.Open, FileAccess.Read, FileShare.Read, 1,
             FileOptions.Asynchronous | FileOptions.SequentialScan);
         file.Position = from;
         var buffer = new byte[block];
-        while (written < count)
+        while (done < count)
         {
-            var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(block, count - written)), token);
+            var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(block, count - done)), token);
             if (read == 0)
             {
                 break;
             }
 
             await WriteCountedAsync(destination, buffer.AsMemory(0, read), token);
-            written += read;
+            done += read;
+            written(read);
         }
-
-        return written;
     }
 }

@@ -12,7 +12,9 @@ namespace TestSupport;
 /// an "x-amz-meta-qvmd5" header, per-attempt scripts of error pages, empty bodies, stalls and connections
 /// cut after a number of body bytes (see <see cref="FaultFile"/>). It writes on raw sockets, so a cut
 /// delivers exactly the bytes sent and then ends the connection cleanly. Each answer closes its connection.
-/// Every request is recorded before it is answered, and every answer after it is sent.
+/// Every request is recorded before it is answered, and every answer before its first byte is sent, so a
+/// client that has its answer always finds it recorded; an answer that ends short of what it meant to send
+/// (the client went away, a file on disk was shorter) is corrected to what was sent, marked as cut.
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
@@ -52,7 +54,7 @@ public sealed class FaultServer : IDisposable
         }
     }
 
-    /// <summary>Every answer sent so far, in the order they ended.</summary>
+    /// <summary>Every answer so far, in the order they began.</summary>
     public IReadOnlyList<ServedAnswer> Answers
     {
         get
@@ -133,11 +135,6 @@ public sealed class FaultServer : IDisposable
                 var served = files.TryGetValue(request.Path, out var file)
                     ? await AnswerAsync(stream, request, file)
                     : await WriteWholeAsync(stream, request, 404, "text/plain; charset=utf-8", "not found"u8.ToArray());
-                lock (answers)
-                {
-                    answers.Add(served);
-                }
-
                 if (!served.Cut)
                 {
                     socket.Shutdown(SocketShutdown.Send);
@@ -204,12 +201,55 @@ public sealed class FaultServer : IDisposable
         return bytes.IndexOf("\r\n\r\n"u8);
     }
 
+    private int Record(ServedAnswer answer)
+    {
+        lock (answers)
+        {
+            answers.Add(answer);
+            return answers.Count - 1;
+        }
+    }
+
+    private void Correct(int index, ServedAnswer answer)
+    {
+        lock (answers)
+        {
+            answers[index] = answer;
+        }
+    }
+
+    // Records the answer, then sends it; an answer whose sending fails is corrected to a cut with the
+    // body bytes that went out before the failure.
+    private async Task<ServedAnswer> SendRecordedAsync(ServedAnswer answer, Func<Action<long>, Task> send)
+    {
+        var index = Record(answer);
+        long sent = 0;
+        try
+        {
+            await send(bytes => sent += bytes);
+        }
+        catch
+        {
+            Correct(index, answer with { BytesSent = sent, Cut = true });
+            throw;
+        }
+
+        if (sent != answer.BytesSent)
+        {
+            answer = answer with { BytesSent = sent, Cut = true };
+            Correct(index, answer);
+        }
+
+        return answer;
+    }
+
     private async Task<ServedAnswer> AnswerAsync(NetworkStream stream, RecordedRequest request, FaultFile file)
     {
         var answer = file.NextAnswer(request.Method);
         switch (answer.Kind)
         {
             case FaultKind.Stall:
+                Record(new ServedAnswer(request.Method, request.Path, 0, -1, 0, false));
                 await HoldAsync(stream);
                 return new ServedAnswer(request.Method, request.Path, 0, -1, 0, false);
             case FaultKind.Error:
@@ -228,8 +268,8 @@ public sealed class FaultServer : IDisposable
         {
             if (!RangeHeader.TryParse(range, file.Length, out from, out var to))
             {
-                await WriteHeadAsync(stream, 416, [$"Content-Range: bytes */{file.Length}", "Content-Length: 0"]);
-                return new ServedAnswer(request.Method, request.Path, 416, -1, 0, false);
+                return await SendRecordedAsync(new ServedAnswer(request.Method, request.Path, 416, -1, 0, false),
+                    _ => WriteHeadAsync(stream, 416, [$"Content-Range: bytes */{file.Length}", "Content-Length: 0"]));
             }
 
             status = 206;
@@ -253,47 +293,56 @@ public sealed class FaultServer : IDisposable
             headers.Add("Content-Length: " + lengthText);
         }
 
-        await WriteHeadAsync(stream, status, headers);
         if (request.Method == "HEAD")
         {
-            return new ServedAnswer(request.Method, request.Path, status, -1, 0, false);
+            return await SendRecordedAsync(new ServedAnswer(request.Method, request.Path, status, -1, 0, false),
+                _ => WriteHeadAsync(stream, status, headers));
         }
 
-        var limit = answer.Kind is FaultKind.CutAfter or FaultKind.StallAfter ? Math.Min(answer.Bytes, count) : count;
-        var sent = await file.CopyToAsync(stream, from, limit, stopping.Token);
-        await stream.FlushAsync(stopping.Token);
+        var cut = answer.Kind is FaultKind.CutAfter or FaultKind.StallAfter;
+        var limit = cut ? Math.Min(answer.Bytes, count) : count;
         var rangeStart = status == 206 ? from : -1;
+        var served = await SendRecordedAsync(new ServedAnswer(request.Method, request.Path, status, rangeStart, limit, cut), async counted =>
+        {
+            await WriteHeadAsync(stream, status, headers);
+            await file.CopyToAsync(stream, from, limit, counted, stopping.Token);
+            await stream.FlushAsync(stopping.Token);
+        });
         switch (answer.Kind)
         {
             case FaultKind.CutAfter:
                 // A clean end of the connection: the client gets every byte sent, then the end of the stream.
                 stream.Socket.Shutdown(SocketShutdown.Send);
-                return new ServedAnswer(request.Method, request.Path, status, rangeStart, sent, true);
+                break;
             case FaultKind.StallAfter:
                 await HoldAsync(stream);
-                return new ServedAnswer(request.Method, request.Path, status, rangeStart, sent, true);
-            default:
-                return new ServedAnswer(request.Method, request.Path, status, rangeStart, sent, false);
+                break;
         }
+
+        return served;
     }
 
     private async Task<ServedAnswer> WriteWholeAsync(NetworkStream stream, RecordedRequest request, int status,
         string contentType, byte[] body, FaultFile? file = null)
     {
-        await WriteHeadAsync(stream, status, [$"Content-Type: {contentType}", $"Content-Length: {body.Length}"]);
-        if (request.Method != "HEAD")
+        var bodyBytes = request.Method == "HEAD" ? 0 : body.Length;
+        return await SendRecordedAsync(new ServedAnswer(request.Method, request.Path, status, -1, bodyBytes, false), async counted =>
         {
-            if (file != null)
+            await WriteHeadAsync(stream, status, [$"Content-Type: {contentType}", $"Content-Length: {body.Length}"]);
+            if (bodyBytes > 0)
             {
-                await file.WriteCountedAsync(stream, body, stopping.Token);
-            }
-            else
-            {
-                await stream.WriteAsync(body, stopping.Token);
-            }
-        }
+                if (file != null)
+                {
+                    await file.WriteCountedAsync(stream, body, stopping.Token);
+                }
+                else
+                {
+                    await stream.WriteAsync(body, stopping.Token);
+                }
 
-        return new ServedAnswer(request.Method, request.Path, status, -1, request.Method == "HEAD" ? 0 : body.Length, false);
+                counted(bodyBytes);
+            }
+        });
     }
 
     private async Task WriteHeadAsync(NetworkStream stream, int status, IEnumerable<string> headers)

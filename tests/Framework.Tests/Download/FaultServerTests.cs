@@ -69,6 +69,46 @@ public sealed class FaultServerTests : IDisposable
         Assert.Equal(7, Assert.Single(server.AnswersTo("/f"), answer => answer.Cut).BytesSent);
     }
 
+    [Fact]
+    public void An_answer_is_recorded_as_it_begins_and_corrected_to_a_cut_when_less_went_out()
+    {
+        // The file on disk shrinks after it was put up: the answer promises 20 bytes and sends 12.
+        var path = Path.Combine(Path.GetTempPath(), "fault-server-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, content);
+        try
+        {
+            server.ServeFile("/disk", path);
+            File.WriteAllBytes(path, content[..12]);
+            var shortAnswer = Send("GET", "/disk");
+            Assert.Equal(("20", "0123456789ab"), (shortAnswer.Header("Content-Length"), shortAnswer.Body));
+            Assert.Equal(new ServedAnswer("GET", "/disk", 200, -1, 12, true), server.AnswersTo("/disk").Single());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+
+        // A client that leaves early: more than the socket buffers hold is never read.
+        server.Serve("/big", new byte[64 * 1024 * 1024]);
+        using (var client = new TcpClient("127.0.0.1", server.Port))
+        {
+            var stream = client.GetStream();
+            stream.Write("GET /big HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8);
+            Assert.True(stream.ReadAtLeast(new byte[16], 16) >= 16);
+            Assert.Equal(new ServedAnswer("GET", "/big", 200, -1, 64 * 1024 * 1024, false), server.AnswersTo("/big").Single());
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!server.AnswersTo("/big").Single().Cut && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+
+        var left = server.AnswersTo("/big").Single();
+        Assert.True(left.Cut, "the answer to the client that left is not marked as cut");
+        Assert.InRange(left.BytesSent, 0, 64 * 1024 * 1024 - 1);
+    }
+
     private RawAnswer Send(string method, string path, string? range = null)
     {
         using var client = new TcpClient("127.0.0.1", server.Port);
