@@ -64,9 +64,11 @@ public sealed class FaultServerTests : IDisposable
         Assert.Equal((200, "20", "0123456"), (cut.Status, cut.Header("Content-Length"), cut.Body));
         Assert.Equal("0123456789abcdefghij", Send("GET", "/f").Body);
         Assert.Equal(404, Send("GET", "/nothing").Status);
-        // Answers are listed as they end, and the cut one ends after its client has read it: find it by its cut.
-        Assert.True(SpinWait.SpinUntil(() => server.AnswersTo("/f").Any(answer => answer.Cut), TimeSpan.FromSeconds(10)));
-        Assert.Equal(7, Assert.Single(server.AnswersTo("/f"), answer => answer.Cut).BytesSent);
+        // Each answer is on the list before its client could read it, in the order they began.
+        Assert.Equal(
+            new[] { (500, false), (200, false), (200, true), (200, false) },
+            server.AnswersTo("/f").Select(answer => (answer.Status, answer.Cut)));
+        Assert.Equal(7, server.AnswersTo("/f")[2].BytesSent);
     }
 
     [Fact]
