@@ -53,7 +53,7 @@ public sealed class RateLimitTests
         using var root = new TempFolder();
         var content = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
         root.Write("big.bin", content);
-        var clock = new FakeTimeProvider();
+        var clock = new TimerCountingClock();
         using var server = new RunningServices(root, o => o with { RateBytesPerSecond = 1000, Clock = clock });
         using var response = await server.Client.GetAsync("/big.bin", HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
@@ -70,17 +70,39 @@ public sealed class RateLimitTests
             }
         });
 
-        // 50-byte pieces due every 50 ms of the server's clock: the first at once, then one per step.
+        // 50-byte pieces due every 50 ms of the server's clock: the first at once, then one per step. The
+        // clock moves only once the server waits on it for the next piece: moved earlier, the server would
+        // start its wait from a reading taken before the move and oversleep the step.
         for (var step = 0; step < 20; step++)
         {
             var allowed = (step + 1) * 50;
             await WaitUntilAsync(() => Interlocked.Read(ref count) >= allowed);
             Assert.Equal(allowed, Interlocked.Read(ref count));
+            if (allowed < content.Length)
+            {
+                await WaitUntilAsync(() => clock.TimersCreated > step);
+            }
+
             clock.Advance(TimeSpan.FromMilliseconds(50));
         }
 
         await reading.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(content, received.ToArray());
+    }
+
+    /// <summary>A fake clock that counts the timers started on it (each wait of the server is one).</summary>
+    private sealed class TimerCountingClock : FakeTimeProvider
+    {
+        private int timersCreated;
+
+        public int TimersCreated => Volatile.Read(ref timersCreated);
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = base.CreateTimer(callback, state, dueTime, period);
+            Interlocked.Increment(ref timersCreated);
+            return timer;
+        }
     }
 
     // Only a guard against hanging: the test's outcome never depends on real time.
