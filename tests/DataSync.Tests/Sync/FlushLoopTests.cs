@@ -82,12 +82,13 @@ public sealed class FlushLoopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_reset_or_save_during_a_flush_makes_its_success_remove_nothing(bool save)
+    [InlineData(false, """{"code":2000}""")]
+    [InlineData(true, """{"code":2000}""")]
+    [InlineData(false, "")]
+    public void A_reset_or_save_during_a_flush_makes_its_success_remove_nothing_and_lasts_only_that_flush(bool save, string answer)
     {
         rig.Init(interval: 200);
-        var gate = rig.Hold("/user");
+        var gate = rig.Hold("/user", answer);
         Sync.Update("coins", 5L);
         Sync.Start(true);
         rig.Until(() => rig.Puts.Count == 1, "no flush sent");
@@ -105,7 +106,18 @@ public sealed class FlushLoopTests : IDisposable
         gate.SetResult();
         rig.Until(() => successes.Count == 1, "the flush did not succeed");
 
-        Assert.Equal(["gems"], Queue());
+        if (answer.Length == 0)
+        {
+            // The flush that broke off took the reset with it: the next one's success takes its keys off.
+            Assert.Equal(1, Assert.Single(failures).Code);
+            Assert.Equal(1, (long)SyncRig.Body(rig.Puts[1])["gems"]!);
+            Assert.Empty(Queue());
+        }
+        else
+        {
+            Assert.Equal(["gems"], Queue());
+        }
+
         Assert.Equal(save ? 1L : 0L, Sync.GetLong("coins", -1));
     }
 
