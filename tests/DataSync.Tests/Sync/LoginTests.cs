@@ -135,6 +135,60 @@ public sealed class LoginTests : IDisposable
         Assert.Empty(failures);
     }
 
+    [Theory]
+    [InlineData("""{"code":2000,"result":{"uuid":"u-1","playerId":"p-1"}}""", false)]
+    [InlineData("""{"code":2000,"result":{"uuid":"u-1","playerId":"p-1","opVersion":6.5}}""", false)]
+    [InlineData("""{"code":2000,"result":{"uuid":"u-1","playerId":"p-1","opVersion":"6"}}""", false)]
+    [InlineData("""{"code":5000,"result":"down"}""", false)]
+    [InlineData("""{"code":2001,"result":[{"uuid":"u-1","playerId":"p-1"}]}""", false)]
+    [InlineData("""{"code":3030,"result":{"uuid":"a"}}""", false)]
+    [InlineData("""{"code":3030,"result":[{"uuid":"a"}]}""", true)]
+    [InlineData("", false)]
+    public void A_login_reply_the_sync_cannot_read_fails_the_login_before_any_id_event_or_flush(string reply, bool crashHandler)
+    {
+        rig.Init(interval: 100);
+        rig.Answer("/login", reply);
+        var crashes = 0;
+        if (crashHandler)
+        {
+            Sync.OnLoginCrash += (_, _) =>
+            {
+                crashes++;
+                return Task.CompletedTask;
+            };
+        }
+
+        var login = Sync.LoginAsync(Device());
+        rig.Until(() => login.IsCompleted, "the login did not end");
+
+        Assert.True(login.IsFaulted);
+        Assert.Empty(successes);
+        Assert.Empty(failures);
+        Assert.Equal(0, crashes);
+        Assert.Equal("", Sync.GetString("uuid", null));
+        Assert.Equal("", Sync.GetString("playerId", null));
+        // The login map itself was stored before the request.
+        Assert.Equal("dev-1", Sync.GetString("deviceId", null));
+        Assert.False(Flushes());
+    }
+
+    [Theory]
+    [InlineData("/merge")]
+    [InlineData("/user")]
+    public void An_empty_reply_fails_a_merge_or_a_deletion_and_changes_nothing(string path)
+    {
+        rig.Init(interval: 100);
+        Sync.Update("coins", 40L, UpdateMode.Raw);
+        rig.Answer(path, "");
+
+        var task = path == "/merge" ? Sync.MergeVersionAsync(new Dictionary<string, object?> { ["uuid"] = "u" }) : Sync.DeleteUser();
+        rig.Until(() => task.IsCompleted, "the request did not end");
+
+        Assert.True(task.IsFaulted);
+        Assert.Equal(40L, Sync.GetLong("coins", -1));
+        Assert.False(Flushes());
+    }
+
     [Fact]
     public void A_login_map_without_a_device_id_fails_and_sends_nothing()
     {
