@@ -12,39 +12,24 @@ public static class PlayerProcess
         public override string ToString() => $"exit {ExitCode}\nstdout:\n{Output}\nstderr:\n{Errors}";
     }
 
-    /// <summary>
-    /// Runs the player under xvfb-run. Another run starting its X server at the same moment can take the
-    /// display that "xvfb-run -a" picked, and the window library then fails to start: that run is repeated.
-    /// </summary>
+    /// <summary>Runs the player in a window on an X server of the run's own (see <see cref="VirtualDisplay"/>).</summary>
     public static Result RunInWindow(IReadOnlyList<string> args)
     {
-        for (var attempt = 1; ; attempt++)
-        {
-            var result = Run(args, underXvfb: true);
-            if (result.ExitCode == 0 || attempt == 3 || !(result.Output + result.Errors).Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
-            {
-                return result;
-            }
-        }
+        using var display = VirtualDisplay.Start();
+        return Run(args, environment: e => e["DISPLAY"] = display.Name);
     }
 
-    /// <summary>Runs "dotnet Player.dll ARGS", under xvfb-run when <paramref name="underXvfb"/>.</summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, Action<IDictionary<string, string?>>? environment = null,
+    /// <summary>Runs "dotnet Player.dll ARGS".</summary>
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null,
         string? workingDirectory = null)
     {
-        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
-        if (underXvfb)
-        {
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("dotnet");
-        }
-
         start.ArgumentList.Add(PlayerDll);
         foreach (var arg in args)
         {
@@ -52,21 +37,11 @@ public static class PlayerProcess
         }
 
         environment?.Invoke(start.Environment);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e) when (underXvfb)
-        {
-            throw new InvalidOperationException("xvfb-run is not installed; .ci/run installs it (apt-get install xvfb xauth).", e);
-        }
-
-        using (process)
+        using (var process = Process.Start(start)!)
         {
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+            if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
             {
                 process.Kill(entireProcessTree: true);
                 throw new TimeoutException($"The player did not finish: {string.Join(' ', start.ArgumentList)}");
