@@ -1,0 +1,53 @@
+using Device.Mmkv;
+
+namespace Device.Tests.Mmkv;
+
+/// <summary>Reads a whole main store into one comparable text: every key with its type and value, in key order.</summary>
+internal static class StoreContent
+{
+    public static string Of(MmkvHelper store) =>
+        string.Join("; ", store.GetAllKeys().Select(key => key + "=" + ValueOf(store, key)));
+
+    public static StoreTuning FastKeys(long slack = 1 << 20) => new(slack, 1000);
+
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+        }
+    }
+
+    /// <summary>The store files' bytes, to show that a refused open left them as they were.</summary>
+    public static Dictionary<string, string> Files(string folder) =>
+        Directory.GetFiles(folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal))
+            .ToDictionary(Path.GetFileName, f => Convert.ToHexString(File.ReadAllBytes(f)))!;
+
+    // A value's kind shows in which typed get answers something other than its default.
+    private static string ValueOf(MmkvHelper store, string key)
+    {
+        if (store.GetInt(key, 1) == store.GetInt(key, 2))
+        {
+            return "int:" + store.GetInt(key, 0);
+        }
+
+        if (store.GetLong(key, 1) == store.GetLong(key, 2))
+        {
+            return "long:" + store.GetLong(key, 0);
+        }
+
+        if (BitConverter.SingleToInt32Bits(store.GetFloat(key, 1)) == BitConverter.SingleToInt32Bits(store.GetFloat(key, 2)))
+        {
+            return "float:" + BitConverter.SingleToInt32Bits(store.GetFloat(key, 0));
+        }
+
+        if (BitConverter.DoubleToInt64Bits(store.GetDouble(key, 1)) == BitConverter.DoubleToInt64Bits(store.GetDouble(key, 2)))
+        {
+            return "double:" + BitConverter.DoubleToInt64Bits(store.GetDouble(key, 0));
+        }
+
+        var text = store.GetString(key, "\0none");
+        return "string:" + Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(text.AsSpan()));
+    }
+}

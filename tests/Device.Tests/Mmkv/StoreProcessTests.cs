@@ -1,0 +1,129 @@
+using System.Globalization;
+using Device.Mmkv;
+using StoreWriter;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Device.Tests.Mmkv;
+
+public sealed class StoreProcessTests : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private readonly TestApp app = new();
+    private readonly ITestOutputHelper output;
+
+    public StoreProcessTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => app.Dispose();
+
+    [Fact]
+    public void A_writer_killed_at_random_moments_keeps_every_acknowledged_write_and_only_a_prefix_of_its_writes()
+    {
+        // Four writers on four stores at once, each killed 50 times; each run goes on from what the last one left.
+        var reports = new string[4];
+        Parallel.For(0, reports.Length, new ParallelOptions { MaxDegreeOfParallelism = reports.Length },
+            lane => reports[lane] = RunKilledWriters(Path.Combine(app.Root, "lane" + lane), new Random(lane * 7919 + 17), 50));
+
+        foreach (var report in reports)
+        {
+            output.WriteLine(report);
+        }
+
+        output.WriteLine($"torn tails dropped: {app.Logs.Entries.Count(e => e.Message.Contains("do not check out"))}");
+
+        Assert.All(reports, report => Assert.StartsWith("ok", report));
+    }
+
+    [Fact]
+    public void A_second_process_cannot_open_a_store_that_is_open_and_the_files_stay_as_they_were()
+    {
+        var folder = Path.Combine(app.Root, "held");
+        using (var store = new MmkvHelper(folder))
+        {
+            store.Init(folder, "");
+            store.SetString("progress", "level 3");
+        }
+
+        var before = StoreContent.Files(folder);
+        using (var holder = new StoreWriterProcess(folder, "hold"))
+        {
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? holder.Errors.Result : "no answer");
+            using var store = new MmkvHelper(folder);
+            var refused = Assert.Throws<IOException>(() => store.Init(folder, ""));
+            Assert.Contains("is open in another process", refused.Message);
+            Assert.Throws<InvalidOperationException>(() => store.GetString("progress", ""));
+            Assert.Equal(before, StoreContent.Files(folder));
+
+            holder.Input.Close();
+            Assert.True(holder.WaitForExit(StartLimit));
+            Assert.Equal(0, holder.ExitCode);
+            store.Init(folder, "");
+            Assert.Equal("level 3", store.GetString("progress", ""));
+
+            // A second store object in the same process is refused alike.
+            using var second = new MmkvHelper(folder);
+            Assert.Throws<IOException>(() => second.Init(folder, ""));
+        }
+    }
+
+    private static string RunKilledWriters(string folder, Random random, int kills)
+    {
+        var model = new Dictionary<string, (string Type, object Value)>(StringComparer.Ordinal);
+        long done = 0;
+        for (var run = 0; run < kills; run++)
+        {
+            IReadOnlyList<string> lines;
+            using (var writer = new StoreWriterProcess(folder, done.ToString(CultureInfo.InvariantCulture), "4096"))
+            {
+                // Some kills land while the store opens (and may be repairing or compacting), the others while it writes.
+                var duringOpen = random.Next(5) == 0;
+                if (!writer.WaitFor(duringOpen ? "opening" : "ready", StartLimit))
+                {
+                    return $"run {run}: the writer did not start: {string.Join('\n', writer.KillAndCollect())} {writer.Errors.Result}";
+                }
+
+                Thread.Sleep(duringOpen ? random.Next(0, 3) : random.Next(1, 25));
+                lines = writer.KillAndCollect();
+            }
+
+            var acknowledged = lines.Where(l => l.StartsWith("ack ", StringComparison.Ordinal))
+                .Select(l => long.Parse(l.AsSpan(4), CultureInfo.InvariantCulture)).DefaultIfEmpty(done - 1).Max();
+            for (var n = done; n <= acknowledged; n++)
+            {
+                WriteSequence.Apply(model, n);
+            }
+
+            using var store = new MmkvHelper(folder);
+            store.Init(folder, "");
+            var content = Show(WriteSequence.Read(store));
+            if (content == Show(model))
+            {
+                done = acknowledged + 1;
+            }
+            else
+            {
+                // The write after the last acknowledged one may have been made before the kill.
+                var withNext = new Dictionary<string, (string Type, object Value)>(model, StringComparer.Ordinal);
+                WriteSequence.Apply(withNext, acknowledged + 1);
+                if (content != Show(withNext))
+                {
+                    return $"run {run}: after {acknowledged + 1} acknowledged writes the store holds {content}, expected {Show(model)}";
+                }
+
+                model = withNext;
+                done = acknowledged + 2;
+            }
+
+            if (done > 0 && content.Length == 0)
+            {
+                return $"run {run}: the store is empty after {done} writes";
+            }
+        }
+
+        return $"ok: {done} writes";
+    }
+
+    private static string Show(IReadOnlyDictionary<string, (string Type, object Value)> content) =>
+        string.Join("; ", content.OrderBy(p => p.Key, StringComparer.Ordinal)
+            .Select(p => $"{p.Key}={p.Value.Type}:{Convert.ToString(p.Value.Value, CultureInfo.InvariantCulture)}"));
+}
