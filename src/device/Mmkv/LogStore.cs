@@ -535,7 +535,9 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    // The live state as a fresh data file: moved into place (and first, as the backup pair) through temporary files.
+    // The live state as a fresh data file, written to a temporary file and moved into place. At a compaction
+    // the data file as it stands (the same state, not yet compacted) first becomes the backup pair: a crash
+    // between the two moves leaves the backup, which the next open restores.
     private void WriteSnapshot(bool backup)
     {
         var snapshot = new byte[checked((int)liveBytes)];
@@ -547,30 +549,78 @@ internal sealed class LogStore : IDisposable
             position += Encode(SetOperation, key, entry.Value, position, ref checksum, snapshot.AsSpan(position));
         }
 
-        if (backup)
-        {
-            ReplacingFile.WriteAllBytes(files.BackupData, snapshot);
-            ReplacingFile.WriteAllBytes(files.BackupCompanion, descriptor.Encode(StoreDescriptor.CompanionMagic));
-        }
-
-        // The handle is let go before the move, so the new file is the one that takes the following writes.
-        data?.Dispose();
-        var replaced = false;
+        var temporary = files.Data + ".tmp";
         try
         {
-            ReplacingFile.WriteAllBytes(files.Data, snapshot);
-            replaced = true;
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(snapshot);
+            }
+
+            if (backup)
+            {
+                WriteBackupCompanion();
+            }
         }
-        finally
+        catch
         {
-            if (replaced || File.Exists(files.Data))
+            TryDelete(temporary);
+            throw;
+        }
+
+        // The handle is let go before the moves, so the new file is the one that takes the following writes.
+        data?.Dispose();
+        try
+        {
+            if (backup && File.Exists(files.Data))
+            {
+                File.Move(files.Data, files.BackupData, overwrite: true);
+            }
+
+            File.Move(temporary, files.Data, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            if (!File.Exists(files.Data) && File.Exists(files.BackupData))
+            {
+                File.Move(files.BackupData, files.Data);
+            }
+
+            if (File.Exists(files.Data))
             {
                 data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
             }
+
+            throw;
         }
 
+        data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
         end = snapshot.Length;
         chain = checksum;
+    }
+
+    // The backup's companion holds the same descriptor as the store's; written only when it does not yet.
+    private void WriteBackupCompanion()
+    {
+        var companion = descriptor.Encode(StoreDescriptor.CompanionMagic);
+        var present = ReadIfPresent(files.BackupCompanion);
+        if (present == null || !present.AsSpan().SequenceEqual(companion))
+        {
+            ReplacingFile.WriteAllBytes(files.BackupCompanion, companion);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Store: the temporary file \"{LogText.Escape(path)}\" could not be removed ({e.Message}).");
+        }
     }
 
     private static void EnsureCapacity(ref byte[] buffer, int size)

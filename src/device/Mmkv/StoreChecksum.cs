@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Device.Mmkv;
 
@@ -10,13 +11,13 @@ internal static class StoreChecksum
     public static uint Continue(uint seed, ReadOnlySpan<byte> bytes)
     {
         var crc = ~seed;
-        while (bytes.Length >= 8)
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var word in words)
         {
-            crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
-            bytes = bytes[8..];
+            crc = BitOperations.Crc32C(crc, BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word));
         }
 
-        foreach (var b in bytes)
+        foreach (var b in bytes[(words.Length * 8)..])
         {
             crc = BitOperations.Crc32C(crc, b);
         }

@@ -6,5 +6,5 @@ namespace Device.Mmkv;
 /// </summary>
 internal sealed record StoreTuning(long CompactionSlackBytes, int KeyDerivationRounds)
 {
-    public static StoreTuning Default { get; } = new(1 << 20, 100_000);
+    public static StoreTuning Default { get; } = new(4 << 20, 100_000);
 }

@@ -33,18 +33,12 @@ public sealed class StoreRecoveryTests : IDisposable
     public void A_data_file_cut_at_any_byte_opens_as_the_state_after_some_earlier_write_and_goes_on_from_there(bool encrypted)
     {
         var (folder, states) = Written(encrypted);
-        var length = new FileInfo(Path.Combine(folder, "qvuserdata")).Length;
+        var data = File.ReadAllBytes(Path.Combine(folder, "qvuserdata"));
+        var copy = Path.Combine(app.Root, "cut");
         var seen = 0;
-        for (var cut = 0; cut <= length; cut++)
+        for (var cut = 0; cut <= data.Length; cut++)
         {
-            var copy = Path.Combine(app.Root, "cut" + cut);
-            StoreContent.CopyFolder(folder, copy);
-            using (var file = File.OpenWrite(Path.Combine(copy, "qvuserdata")))
-            {
-                file.SetLength(cut);
-            }
-
-            using (var store = Open(copy, encrypted))
+            using (var store = OpenAs(folder, copy, data.AsSpan(0, cut), encrypted))
             {
                 var index = Array.IndexOf(states, StoreContent.Of(store), seen);
                 Assert.True(index >= seen, $"cut at {cut}: not a state at or after write {seen}: {StoreContent.Of(store)}");
@@ -58,8 +52,6 @@ public sealed class StoreRecoveryTests : IDisposable
                 reopened.RemoveValueForKey("after");
                 Assert.Equal(states[seen], StoreContent.Of(reopened));
             }
-
-            Directory.Delete(copy, true);
         }
 
         Assert.Equal(states.Length - 1, seen);
@@ -72,22 +64,24 @@ public sealed class StoreRecoveryTests : IDisposable
     {
         var (folder, states) = Written(encrypted);
         var data = File.ReadAllBytes(Path.Combine(folder, "qvuserdata"));
+        var copy = Path.Combine(app.Root, "flip");
+        var afterCut = new int[data.Length];
+        for (var cut = 0; cut < data.Length; cut++)
+        {
+            using var store = OpenAs(folder, copy, data.AsSpan(0, cut), encrypted);
+            afterCut[cut] = Array.IndexOf(states, StoreContent.Of(store));
+        }
+
         for (var at = 0; at < data.Length; at++)
         {
-            var copy = Path.Combine(app.Root, "flip" + at);
-            StoreContent.CopyFolder(folder, copy);
             var damaged = (byte[])data.Clone();
             damaged[at] ^= 0x5A;
-            File.WriteAllBytes(Path.Combine(copy, "qvuserdata"), damaged);
+            using var store = OpenAs(folder, copy, damaged, encrypted);
 
-            using (var store = Open(copy, encrypted))
-            {
-                // A damaged head is read through the companion's copy: every record stays.
-                var expected = at < StoreDescriptor.Size ? states[^1] : states[StateAfterCut(folder, encrypted, at, states)];
-                Assert.Equal(expected, StoreContent.Of(store));
-            }
-
-            Directory.Delete(copy, true);
+            // A damaged head is read through the companion's copy: every record stays. Further on, the
+            // damaged record and those after it go, and every record before it stays.
+            var expected = at < StoreDescriptor.Size ? states[^1] : states[afterCut[at]];
+            Assert.Equal(expected, StoreContent.Of(store));
         }
 
         Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("do not check out"));
@@ -270,25 +264,14 @@ public sealed class StoreRecoveryTests : IDisposable
         return (folder, states.ToArray());
     }
 
-    // Which state a copy of the store opens as when its data file is cut after that many bytes.
-    private int StateAfterCut(string folder, bool encrypted, int cut, string[] states)
+    // Opens a copy of the store in folder copy whose data file holds the given bytes; the companion is the original's.
+    private static MmkvHelper OpenAs(string folder, string copy, ReadOnlySpan<byte> data, bool encrypted)
     {
-        var copy = Path.Combine(app.Root, "measure");
-        StoreContent.CopyFolder(folder, copy);
-        using (var file = File.OpenWrite(Path.Combine(copy, "qvuserdata")))
-        {
-            file.SetLength(cut);
-        }
-
-        try
-        {
-            using var store = Open(copy, encrypted);
-            return Array.IndexOf(states, StoreContent.Of(store));
-        }
-        finally
-        {
-            Directory.Delete(copy, true);
-        }
+        // Files are overwritten in place: a fresh folder per case would cost far more in file removals.
+        Directory.CreateDirectory(copy);
+        File.WriteAllBytes(Path.Combine(copy, "qvuserdata"), data.ToArray());
+        File.Copy(Path.Combine(folder, "qvuserdata.crc"), Path.Combine(copy, "qvuserdata.crc"), overwrite: true);
+        return Open(copy, encrypted);
     }
 
     private static MmkvHelper Open(string folder, bool encrypted)
