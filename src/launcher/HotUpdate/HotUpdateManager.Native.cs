@@ -1,4 +1,3 @@
-using Engine.App;
 using Engine.Native;
 
 namespace QUARVEL.HotUpdate;
@@ -11,28 +10,10 @@ public partial class HotUpdateManager
     private const string TGAEventCode = "TGE";
     private const string AmazonKDSEventCode = "AoDE";
 
-    // Made on first use without a lock: two racing first calls both make a handle of the same class.
-    private static SdkClassHandle? androidClass;
+    private static CachedJavaClass? androidClass;
 
     /// <summary>The SDK's class handle on Android, after attaching the calling thread; null on other platforms.</summary>
-    internal static JavaClass? getAndroidJavaClass()
-    {
-        if (AppInfo.Platform != RuntimePlatform.Android)
-        {
-            return null;
-        }
-
-        JavaVM.AttachCurrentThread();
-        var cached = androidClass;
-        var generation = JavaVM.Generation;
-        if (cached == null || cached.Generation != generation)
-        {
-            cached = new SdkClassHandle(new JavaClass(SdkClassName), generation);
-            androidClass = cached;
-        }
-
-        return cached.Handle;
-    }
+    internal static JavaClass? getAndroidJavaClass() => JavaClassAccess.Get(ref androidClass, SdkClassName);
 
     /// <summary>The device identifier, asked anew at every call.</summary>
     public static string getDeviceID()
@@ -133,7 +114,4 @@ public partial class HotUpdateManager
 
         sdk.CallStatic(methodCode, eventName, eventProperties);
     }
-
-    // A class handle belongs to the run of the Java VM it was made in.
-    private sealed record SdkClassHandle(JavaClass Handle, int Generation);
 }

@@ -1,6 +1,5 @@
 using Engine.App;
 using Engine.Native;
-using QUARVEL.Tools.Wrapper;
 
 namespace QVSupportScript.DataTester;
 

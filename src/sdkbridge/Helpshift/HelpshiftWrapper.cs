@@ -1,7 +1,6 @@
 using Engine.App;
 using Engine.Logging;
 using Engine.Native;
-using QUARVEL.Tools.Wrapper;
 
 namespace QVSupportScript.Helpshift;
 

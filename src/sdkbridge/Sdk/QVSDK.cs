@@ -1,3 +1,4 @@
+using Engine.App;
 using Engine.Logging;
 using Engine.Native;
 
@@ -52,7 +53,11 @@ public static partial class QVSDK
     private static JavaClass? getAndroidQuarvelToolsClass() =>
         JavaClassAccess.Get(ref androidQuarvelToolsClass, ToolsClassName);
 
-    private static JavaClass Sdk() => getAndroidJavaClass() ?? throw JavaClassAccess.NoClass(SdkClassName);
+    private static JavaClass Sdk() => getAndroidJavaClass() ?? throw NoClass(SdkClassName);
+
+    /// <summary>The error of a call that needs a class where there is none.</summary>
+    private static InvalidOperationException NoClass(string className) =>
+        new($"No Java class {className} on the {AppInfo.Platform} profile; the native SDK exists on Android only.");
 
     // The call shapes. Array arguments go in as one element of the list: Send(code, [texts]).
 
@@ -80,7 +85,7 @@ public static partial class QVSDK
 
     /// <summary>A call into the tools class.</summary>
     private static T AskTools<T>(string code, params object?[] args) =>
-        (getAndroidQuarvelToolsClass() ?? throw JavaClassAccess.NoClass(ToolsClassName)).CallStatic<T>(code, args);
+        (getAndroidQuarvelToolsClass() ?? throw NoClass(ToolsClassName)).CallStatic<T>(code, args);
 
     /// <summary>
     /// A setter's registrations: each handler's method name for its kind, in order. A missing handler ends the

@@ -98,6 +98,30 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_class_handle_attaches_each_caller_and_lasts_one_run_of_the_vm()
+    {
+        CachedJavaClass? cache = null;
+        var first = OnWorkerThread(() =>
+        {
+            var handle = JavaClassAccess.Get(ref cache, EchoClass.Name)!;
+            handle.CallStatic("fromWorker");
+            return handle;
+        });
+        Assert.Same(first, JavaClassAccess.Get(ref cache, EchoClass.Name));
+        first.CallStatic("fromMain");
+
+        JavaVM.Reset();
+        var next = JavaClassAccess.Get(ref cache, EchoClass.Name)!;
+        Assert.NotSame(first, next);
+        next.CallStatic("afterReset");
+        Assert.Equal(new[] { "fromWorker", "fromMain", "afterReset" }, echo.Received.Select(r => r.Method));
+
+        app.Configure(AppEnvironment.UnderFolder(app.Root));
+        Assert.Null(JavaClassAccess.Get(ref cache, EchoClass.Name));
+        Assert.Same(next, cache!.Handle);
+    }
+
+    [Fact]
     public void Results_come_back_as_the_kind_asked_for()
     {
         JavaVM.AttachCurrentThread();

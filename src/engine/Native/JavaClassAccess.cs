@@ -1,16 +1,12 @@
 using Engine.App;
-using Engine.Native;
 
-namespace QUARVEL.Tools.Wrapper;
-
-/// <summary>A class handle with the run of the Java VM it was made in.</summary>
-internal sealed record CachedJavaClass(JavaClass Handle, int Generation);
+namespace Engine.Native;
 
 /// <summary>
 /// Reaching a Java class of the device: only on Android, attaching the calling thread on every access, the
 /// handle made once per run of the Java VM and kept in the caller's static field.
 /// </summary>
-internal static class JavaClassAccess
+public static class JavaClassAccess
 {
     /// <summary>The class handle after attaching the calling thread; null off Android.</summary>
     public static JavaClass? Get(ref CachedJavaClass? cache, string className)
@@ -32,8 +28,4 @@ internal static class JavaClassAccess
 
         return cached.Handle;
     }
-
-    /// <summary>The error of a call that needs a class where there is none.</summary>
-    public static InvalidOperationException NoClass(string className) =>
-        new($"No Java class {className} on the {AppInfo.Platform} profile; the native SDK exists on Android only.");
 }
