@@ -30,14 +30,14 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
     private const string keyVideoRuleId = "qvadstool_video_rule_id";
     private const string keyVideoResetDate = "qvadstool_video_daymax_count_reset";
 
-    private const string columnAdsType = "ads_type";
-    private const string columnHoursMin = "hoursMin";
-    private const string columnHoursMax = "hoursMax";
-    private const string columnEcpmMin = "ecpmMin";
-    private const string columnEcpmMax = "ecpmMax";
-    private const string columnDeviceType = "device_type";
-    private const string columnInclude = "include";
-    private const string columnExclude = "exclude";
+    internal const string columnAdsType = "ads_type";
+    internal const string columnHoursMin = "hoursMin";
+    internal const string columnHoursMax = "hoursMax";
+    internal const string columnEcpmMin = "ecpmMin";
+    internal const string columnEcpmMax = "ecpmMax";
+    internal const string columnDeviceType = "device_type";
+    internal const string columnInclude = "include";
+    internal const string columnExclude = "exclude";
     private const string propFirstLsInterEcpm = "first_ls_inter_ecpm";
     private const string allCountriesWord = "ALL";
     private const string noCountriesWord = "NULL";
@@ -116,7 +116,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         this.country = country;
         EngineLog.Info(logTag + " " + GetMD5Hash(configData));
         configTable = LoadAdsConfig(configData);
-        ruleRows = configTable == null ? [] : configTable.DataObjDic.Values.Select(ReadRuleRow).ToArray();
+        ruleRows = configTable == null ? [] : configTable.DataObjDic.Values.Select(row => new RuleRow(row, MatchCountry)).ToArray();
         if (QVGFHelper.ShowLog)
         {
             Log(string.Format(CultureInfo.InvariantCulture, "{0} new {1} deviceType {2} country {3} {4}",
@@ -389,22 +389,12 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         return HashList.Contains(include, country);
     }
 
-    private RuleRow ReadRuleRow(CSVDataObject row) => new(
-        row,
-        row.GetIntForKey(columnAdsType),
-        row.GetIntForKey(columnDeviceType),
-        row.GetIntForKey(columnHoursMin),
-        row.GetIntForKey(columnHoursMax),
-        row.GetIntForKey(columnEcpmMin),
-        row.GetIntForKey(columnEcpmMax),
-        row.GetValue(columnAdsType).Length == 0,
-        MatchCountry(row.GetValue(columnInclude), row.GetValue(columnExclude)));
-
-    private static bool IsOfType(RuleRow rule, int adsType) => adsType switch
+    /// <summary>The type test of a decision: interstitial rows have an empty or 0 "ads_type".</summary>
+    internal static bool IsOfType(int decisionType, bool typeIsEmpty, int adsType) => decisionType switch
     {
-        InterType => rule.TypeIsEmpty || rule.AdsType == InterType,
-        VideoType => !rule.TypeIsEmpty && rule.AdsType == VideoType,
-        _ => rule.AdsType == adsType,
+        InterType => typeIsEmpty || adsType == InterType,
+        VideoType => !typeIsEmpty && adsType == VideoType,
+        _ => adsType == decisionType,
     };
 
     /// <summary>The first row of the table, in file order, that fits the type, device, hours, eCPM and country.</summary>
@@ -415,13 +405,24 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
             throw new InvalidOperationException("there is no rule table " + ConfigName);
         }
 
+        // With the framework log on, each row is read test by test through its getters, so that the
+        // values it lacks or cannot read are logged by the row as the decision meets them.
+        if (QVGFHelper.ShowLog)
+        {
+            foreach (var row in configTable.DataObjDic.Values)
+            {
+                if (RowMatches(row, adsType, hours, ecpm))
+                {
+                    return row;
+                }
+            }
+
+            return null;
+        }
+
         foreach (var rule in ruleRows)
         {
-            if (IsOfType(rule, adsType)
-                && rule.DeviceType == deviceType
-                && rule.HoursMin <= hours && hours < rule.HoursMax
-                && rule.EcpmMin <= ecpm && ecpm < rule.EcpmMax
-                && rule.CountryMatches)
+            if (rule.Matches(adsType, deviceType, hours, ecpm))
             {
                 return rule.Row;
             }
@@ -429,6 +430,18 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
 
         return null;
     }
+
+    private bool RowMatches(CSVDataObject row, int adsType, double hours, double ecpm) =>
+        adsType switch
+        {
+            InterType => row.GetValue(columnAdsType).Length == 0 || row.GetIntForKey(columnAdsType) == InterType,
+            VideoType => row.GetValue(columnAdsType).Length != 0 && row.GetIntForKey(columnAdsType) == VideoType,
+            _ => row.GetIntForKey(columnAdsType) == adsType,
+        }
+        && row.GetIntForKey(columnDeviceType) == deviceType
+        && row.GetIntForKey(columnHoursMin) <= hours && hours < row.GetIntForKey(columnHoursMax)
+        && row.GetIntForKey(columnEcpmMin) <= ecpm && ecpm < row.GetIntForKey(columnEcpmMax)
+        && MatchCountry(row.GetValue(columnInclude), row.GetValue(columnExclude));
 
     private void SendEvent(string name, Dictionary<string, object> properties) => SendEventFunc?.Invoke(name, properties);
 

@@ -1,4 +1,5 @@
 using static Ads.Tests.AdsTestBed;
+using V3Log = QVGameFrameworkV3.Core.QVGFHelper;
 
 namespace Ads.Tests;
 
@@ -12,8 +13,19 @@ public sealed class RowMatchingTests : IDisposable
 
     public void Dispose() => bed.Dispose();
 
-    private bool Matches(string row, double ecpm = 5, DateTime? firstDate = null, int deviceType = 0, string country = "US") =>
-        !bed.Create(Table(row), firstDate, deviceType, country).IsShowInter(ecpm);
+    /// <summary>
+    /// Asks with the framework log on, where the rows are read as the decision goes, and off, where their
+    /// values were read at load; both must take the same row.
+    /// </summary>
+    private bool Matches(string row, double ecpm = 5, DateTime? firstDate = null, int deviceType = 0, string country = "US")
+    {
+        var logged = !bed.Create(Table(row), firstDate, deviceType, country, isDebug: true).IsShowInter(ecpm);
+        bed.Ints.Clear();
+        bed.Strings.Clear();
+        var silent = !bed.Create(Table(row), firstDate, deviceType, country).IsShowInter(ecpm);
+        Assert.Equal(logged, silent);
+        return silent;
+    }
 
     [Theory]
     [InlineData(-23 * 60, false)] // 23 hours
@@ -114,5 +126,41 @@ public sealed class RowMatchingTests : IDisposable
         {
             Assert.True(AskAndShow(noCap));
         }
+    }
+
+    [Theory]
+    [InlineData("inter", true, new[] { "GetIntForKey ads_type x", "1 The data not include value of this key exclude", "1 The data not include value of this key exclude" })]
+    [InlineData("video", true, new[] { "GetIntForKey ads_type x", "2 The data not include value of this key exclude" })]
+    [InlineData("banner", true, new[] { "GetIntForKey ads_type x" })]
+    [InlineData("inter", false, new[] { "GetIntForKey ads_type x", "1 The data not include value of this key exclude", "1 The data not include value of this key exclude" })]
+    [InlineData("banner", false, new[] { "GetIntForKey ads_type x" })]
+    public void With_the_log_on_each_decision_logs_the_row_values_it_meets_missing_or_unreadable(string decision, bool debug, string[] perDecision)
+    {
+        // No "exclude" column; row 1's type is not a number; row 3 is a banner row for another device.
+        var helper = bed.Create("id,ads_type,device_type,hoursMin,hoursMax,ecpmMin,ecpmMax,include,rule,dayMax\n" +
+            "1,x,0,0,100000,0,100000,US,0#0,5\n2,1,0,0,100000,0,100000,US,,5\n3,2,7,0,100000,0,100000,US,,5", isDebug: debug);
+        Assert.Empty(RowLines()); // loading the table reads no row
+        V3Log.ShowLog = true; // switched on later by the game, where the policy was built without debug
+
+        for (var i = 0; i < 2; i++)
+        {
+            var allowed = decision switch
+            {
+                "inter" => helper.IsShowInter(5),
+                "video" => helper.IsShowVideo(5),
+                _ => helper.IsShowBanner(5),
+            };
+            Assert.Equal(decision != "inter", allowed);
+        }
+
+        Assert.Equal(perDecision.Concat(perDecision), RowLines());
+        Assert.Empty(bed.Logs.MessagesAt(Engine.Logging.LogLevel.Error));
+    }
+
+    private List<string> RowLines()
+    {
+        const string tag = " CSVDataObject : ";
+        return bed.Logs.Messages.Where(m => m.Contains(tag, StringComparison.Ordinal))
+            .Select(m => m[(m.IndexOf(tag, StringComparison.Ordinal) + tag.Length)..]).ToList();
     }
 }

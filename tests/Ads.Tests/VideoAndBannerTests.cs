@@ -92,11 +92,14 @@ public sealed class VideoAndBannerTests : IDisposable
     [InlineData(3, 0, -2.0, true)]
     public void Banner_is_withheld_by_a_matching_banner_row(int id, int rowDevice, double ecpm, bool expected)
     {
-        var helper = bed.Create(Table(Row(id: id, type: "2", device: rowDevice), Row(id: 8, rule: "0#0")));
+        foreach (var debug in new[] { false, true }) // rows read at load, and read by the decision while the log is on
+        {
+            var helper = bed.Create(Table(Row(id: id, type: "2", device: rowDevice), Row(id: 8, rule: "0#0")), isDebug: debug);
 
-        Assert.Equal(expected, helper.IsShowBanner(ecpm));
-        Assert.Empty(bed.Ints); // no counters, no daily reset
-        Assert.Empty(bed.Strings);
+            Assert.Equal(expected, helper.IsShowBanner(ecpm));
+            Assert.Empty(bed.Ints); // no counters, no daily reset
+            Assert.Empty(bed.Strings);
+        }
     }
 
     [Fact]
