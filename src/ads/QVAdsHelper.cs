@@ -189,6 +189,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         stringCache.Clear();
     }
 
+    /// <summary>Keeps the game's player information; the policy does not read it.</summary>
     public void SetPInfo(string s) => pInfo = s;
 
     // Lines that need formatting are built only under QVGFHelper.ShowLog, so decisions with the log off make no text.
@@ -196,50 +197,36 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
 
     private static void LogError(string text) => QVGFHelper.LogError(logTag, text);
 
-    private int GetIntCached(string key, int defaultValue = 0)
+    private int GetIntCached(string key, int defaultValue = 0) => GetCached(intCache, GetIntForKeyFunc, key, defaultValue);
+
+    private void SetIntCached(string key, int value) => SetCached(intCache, SetIntForKeyFunc, key, value);
+
+    private string GetStringCached(string key, string defaultValue = "") => GetCached(stringCache, GetStringForKeyFunc, key, defaultValue);
+
+    private void SetStringCached(string key, string value) => SetCached(stringCache, SetStringForKeyFunc, key, value);
+
+    // A value the game gave is kept until ClearCache; without the game's reader the default is not kept.
+    private static T GetCached<T>(Dictionary<string, T> cache, Func<string, T, T>? read, string key, T defaultValue)
     {
-        if (intCache.TryGetValue(key, out var cached))
+        if (cache.TryGetValue(key, out var cached))
         {
             return cached;
         }
 
-        if (GetIntForKeyFunc == null)
+        if (read == null)
         {
             return defaultValue;
         }
 
-        var value = GetIntForKeyFunc(key, defaultValue);
-        intCache[key] = value;
+        var value = read(key, defaultValue);
+        cache[key] = value;
         return value;
     }
 
-    private void SetIntCached(string key, int value)
+    private static void SetCached<T>(Dictionary<string, T> cache, Action<string, T>? write, string key, T value)
     {
-        intCache[key] = value;
-        SetIntForKeyFunc?.Invoke(key, value);
-    }
-
-    private string GetStringCached(string key, string defaultValue = "")
-    {
-        if (stringCache.TryGetValue(key, out var cached))
-        {
-            return cached;
-        }
-
-        if (GetStringForKeyFunc == null)
-        {
-            return defaultValue;
-        }
-
-        var value = GetStringForKeyFunc(key, defaultValue);
-        stringCache[key] = value;
-        return value;
-    }
-
-    private void SetStringCached(string key, string value)
-    {
-        stringCache[key] = value;
-        SetStringForKeyFunc?.Invoke(key, value);
+        cache[key] = value;
+        write?.Invoke(key, value);
     }
 
     private int GetInterCount() => GetIntCached(keyInterCount);

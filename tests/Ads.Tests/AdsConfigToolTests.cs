@@ -96,6 +96,7 @@ public sealed class AdsConfigToolTests : IDisposable
     [InlineData(new[] { "a.csv", "b", "--settings" }, 2)]
     [InlineData(new[] { "a.csv", "b", "--key", "k" }, 2)]
     [InlineData(new[] { "missing.csv", "out.bytes" }, 1)]
+    [InlineData(new[] { "a.csv", "--help", "--bogus" }, 0)] // the usage, before what follows is read
     public void Bad_arguments_and_missing_files_end_with_a_code(string[] args, int expectedCode)
     {
         Assert.Equal(expectedCode, Run(args.Select(a => a.EndsWith(".csv") || a.EndsWith(".bytes") ? PathIn(a) : a).ToArray()).Code);

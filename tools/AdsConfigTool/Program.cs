@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Logging;
+using Tools.Shared;
 
 namespace AdsConfigTool;
 
@@ -16,33 +17,15 @@ public static class Program
     /// <summary>Runs the tool; 0 on success, 1 when the table cannot be made, 2 for bad arguments.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var positional = new List<string>();
-        string? settingsPath = null;
-        for (var i = 0; i < args.Count; i++)
+        var commandLine = ToolCommandLine.Read("AdsConfigTool", Usage, args, 2,
+            new Dictionary<string, Func<string, bool>> { ["--settings"] = _ => true }, [], output, errors, out var exitCode);
+        if (commandLine == null)
         {
-            switch (args[i])
-            {
-                case "--settings" when i + 1 < args.Count:
-                    settingsPath = args[++i];
-                    break;
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    return 0;
-                case var option when option.StartsWith("--", StringComparison.Ordinal):
-                    errors.WriteLine($"AdsConfigTool: bad or incomplete option '{option}'.");
-                    errors.WriteLine(Usage);
-                    return 2;
-                default:
-                    positional.Add(args[i]);
-                    break;
-            }
+            return exitCode;
         }
 
-        if (positional.Count != 2)
-        {
-            errors.WriteLine(Usage);
-            return 2;
-        }
+        var positional = commandLine.Positional;
+        var settingsPath = commandLine.Value("--settings");
 
         // The framework reports its own refusals on the engine log; the tool says them on its error output.
         var log = new MemoryLogSink();

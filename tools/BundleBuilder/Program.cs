@@ -1,3 +1,5 @@
+using Tools.Shared;
+
 namespace BundleBuilder;
 
 /// <summary>
@@ -16,38 +18,21 @@ public static class Program
     /// <summary>Runs the tool; 0 on success, 1 when the build failed, 2 for bad arguments.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var positional = new List<string>();
-        string? key = null;
-        var length = BundleScrambler.DefaultLength;
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
+        var commandLine = ToolCommandLine.Read("BundleBuilder", Usage, args, 2,
+            new Dictionary<string, Func<string, bool>>
             {
-                case "--scramble-key" when i + 1 < args.Count:
-                    key = args[++i];
-                    break;
-                case "--scramble-bytes" when i + 1 < args.Count && int.TryParse(args[i + 1], out var n) && n >= 0:
-                    length = n;
-                    i++;
-                    break;
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    return 0;
-                case var option when option.StartsWith("--", StringComparison.Ordinal):
-                    errors.WriteLine($"BundleBuilder: bad or incomplete option '{option}'.");
-                    errors.WriteLine(Usage);
-                    return 2;
-                default:
-                    positional.Add(args[i]);
-                    break;
-            }
+                ["--scramble-key"] = _ => true,
+                ["--scramble-bytes"] = value => int.TryParse(value, out var n) && n >= 0,
+            },
+            [], output, errors, out var exitCode);
+        if (commandLine == null)
+        {
+            return exitCode;
         }
 
-        if (positional.Count != 2)
-        {
-            errors.WriteLine(Usage);
-            return 2;
-        }
+        var positional = commandLine.Positional;
+        var key = commandLine.Value("--scramble-key");
+        var length = commandLine.Value("--scramble-bytes") is { } bytes ? int.Parse(bytes) : BundleScrambler.DefaultLength;
 
         try
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tools.Shared;
 
 namespace HotUpdatePublisher;
 
@@ -26,66 +27,38 @@ public static class Program
     /// <summary>Runs the tool; 0 on success, 1 when publishing failed, 2 for bad arguments.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var positional = new List<string>();
-        string? origin = null, name = null, key = null, testerDll = null;
-        int? version = null;
-        var country = "ALL";
-        var percent = 100;
-        var nextUse = false;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var value = i + 1 < args.Count ? args[i + 1] : null;
-            switch (args[i])
+        var commandLine = ToolCommandLine.Read("HotUpdatePublisher", Usage, args, 2,
+            new Dictionary<string, Func<string, bool>>
             {
-                case "--origin" when value != null:
-                    origin = value;
-                    i++;
-                    break;
-                case "--name" when value != null:
-                    name = value;
-                    i++;
-                    break;
-                case "--key" when value != null:
-                    key = value;
-                    i++;
-                    break;
-                case "--tester-dll" when value != null:
-                    testerDll = value;
-                    i++;
-                    break;
-                case "--country" when value != null && IsCountryList(value):
-                    country = value;
-                    i++;
-                    break;
-                case "--version" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var v):
-                    version = v;
-                    i++;
-                    break;
-                case "--percent" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var p):
-                    percent = p;
-                    i++;
-                    break;
-                case "--next-use":
-                    nextUse = true;
-                    break;
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    return 0;
-                case var option when option.StartsWith("--", StringComparison.Ordinal):
-                    errors.WriteLine($"HotUpdatePublisher: bad or incomplete option '{option}'.");
-                    errors.WriteLine(Usage);
-                    return 2;
-                default:
-                    positional.Add(args[i]);
-                    break;
-            }
+                ["--origin"] = _ => true,
+                ["--name"] = _ => true,
+                ["--key"] = _ => true,
+                ["--tester-dll"] = _ => true,
+                ["--country"] = IsCountryList,
+                ["--version"] = value => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _),
+                ["--percent"] = value => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _),
+            },
+            ["--next-use"], output, errors, out var exitCode);
+        if (commandLine == null)
+        {
+            return exitCode;
         }
 
-        if (positional.Count != 2 || origin == null)
+        var positional = commandLine.Positional;
+        var origin = commandLine.Value("--origin");
+        if (origin == null)
         {
             errors.WriteLine(Usage);
             return 2;
         }
+
+        var name = commandLine.Value("--name");
+        var key = commandLine.Value("--key");
+        var testerDll = commandLine.Value("--tester-dll");
+        var country = commandLine.Value("--country") ?? "ALL";
+        var percent = commandLine.Value("--percent") is { } p ? int.Parse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : 100;
+        int? version = commandLine.Value("--version") is { } v ? int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture) : null;
+        var nextUse = commandLine.Has("--next-use");
 
         var releases = new List<HotUpdateRelease>
         {
