@@ -30,7 +30,9 @@ public sealed class PlayerDataTests
 
     private static (string[] Lines, string PlayerId, int LoginCode) Run(string dataDir)
     {
-        var result = PlayerProcess.Run(["--headless", "--frames", "240", "--data-dir", dataDir, "--cdn-rate", "0"]);
+        // Headless frames run in real time; the login and the first flush take about two seconds of them
+        // here, so ten seconds leave room for a busy machine.
+        var result = PlayerProcess.Run(["--headless", "--frames", "600", "--data-dir", dataDir, "--cdn-rate", "0"]);
         Assert.True(result.ExitCode == 0, result.ToString());
         var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries);
         var login = lines.Select(l => Regex.Match(l, @"^GameMain: logged in as player (\S+) \((\d+)\)$")).FirstOrDefault(m => m.Success);
