@@ -24,6 +24,9 @@ internal sealed class LogStore : IDisposable
     private const byte ClearOperation = 3;
     private const int MaxBody = 1 << 30;
 
+    // Folders and paths stand between quotes in the messages.
+    private const LogTextOptions Quoted = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly StoreFiles files;
     private readonly StoreTuning tuning;
@@ -160,7 +163,7 @@ internal sealed class LogStore : IDisposable
         catch (IOException e)
         {
             throw new IOException(
-                $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder)}\" is open in another process (or already open in " +
+                $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" is open in another process (or already open in " +
                 $"this one): {e.Message}", e);
         }
     }
@@ -197,7 +200,7 @@ internal sealed class LogStore : IDisposable
             }
 
             throw new InvalidDataException(
-                $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder)}\" cannot be read: its data file is not a store file of " +
+                $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" cannot be read: its data file is not a store file of " +
                 "this kind and neither its companion nor a backup can be read. The files are left as they are.");
         }
 
@@ -220,7 +223,7 @@ internal sealed class LogStore : IDisposable
     {
         recordCipher = null;
         var hasKey = !string.IsNullOrEmpty(cryptKey);
-        var where = $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder)}\"";
+        var where = $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\"";
         if (found == null)
         {
             if (!hasKey)
@@ -619,7 +622,7 @@ internal sealed class LogStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Store: the temporary file \"{LogText.Escape(path)}\" could not be removed ({e.Message}).");
+            Log.Error($"Store: the temporary file \"{LogText.Escape(path, Quoted)}\" could not be removed ({e.Message}).");
         }
     }
 

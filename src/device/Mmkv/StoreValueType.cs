@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Device.Mmkv;
 
 // The type names that the removal calls take.
@@ -13,7 +15,8 @@ internal static class StoreValueType
         null => throw new ArgumentNullException(nameof(valueType),
             "A removal needs the value's type name: \"bool\", \"int\", \"long\", \"float\", \"double\" or \"string\"."),
         _ => throw new ArgumentException(
-            $"\"{LogText.Escape(valueType)}\" is no value type; use \"bool\", \"int\", \"long\", \"float\", \"double\" or \"string\".",
+            $"\"{LogText.Escape(valueType, LogTextOptions.Quoted | LogTextOptions.LoneSurrogates)}\" is no value type; " +
+            "use \"bool\", \"int\", \"long\", \"float\", \"double\" or \"string\".",
             nameof(valueType)),
     };
 }

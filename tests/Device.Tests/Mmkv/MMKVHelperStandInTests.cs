@@ -51,6 +51,17 @@ public sealed class MMKVHelperStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_type_name_that_is_none_stands_escaped_between_the_quotes_of_its_error()
+    {
+        var store = new JavaClass(MMKVHelperStandIn.JavaClassName);
+        store.CallStatic("Init", "", "");
+
+        var error = Assert.Throws<JavaException>(() => store.CallStatic("RemoveValueWithType", "k", "in\"t\\\n\ud800"));
+
+        Assert.Contains("\"in\\\"t\\\\\\n\\ud800\" is no value type", error.Message);
+    }
+
+    [Fact]
     public void The_device_registers_the_store_class_and_a_recorded_Init_hides_its_key()
     {
         var registered = DeviceClasses.RegisterAll(new DeviceSettings { DataFolder = Path.Combine(app.Root, "Device2") });

@@ -4,6 +4,23 @@ namespace Engine.Tests.Core;
 
 public sealed class LogTextTests
 {
+    private const LogTextOptions QuotedText = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
+
+    // Lone surrogates do not survive an attribute's stored strings, so these cases are built in code.
+    public static readonly TheoryData<string, LogTextOptions, string> OptionCases = new()
+    {
+        { "folder \"a\\b\"", LogTextOptions.None, "folder \"a\\b\"" },
+        { "folder \"a\\b\"", LogTextOptions.Quoted, "folder \\\"a\\\\b\\\"" },
+        { "\"\n\\", LogTextOptions.Quoted, "\\\"\\n\\\\" },
+        { "lone \ud83d here", LogTextOptions.None, "lone \ud83d here" },
+        { "lone \ud83d here", LogTextOptions.LoneSurrogates, "lone \\ud83d here" },
+        { "\ude00 and \ud83d", LogTextOptions.LoneSurrogates, "\\ude00 and \\ud83d" },
+        { "pair \ud83d\ude00 中文", QuotedText, "pair \ud83d\ude00 中文" },
+        { "reversed \ude00\ud83d", LogTextOptions.LoneSurrogates, "reversed \\ude00\\ud83d" },
+        { "\ud83d\ud83d\ude00\ude00", LogTextOptions.LoneSurrogates, "\\ud83d\ud83d\ude00\\ude00" },
+        { "C:\\mmkv\"\u001b\ud800", QuotedText, "C:\\\\mmkv\\\"\\u001b\\ud800" },
+    };
+
     [Theory]
     [InlineData(null, "")]
     [InlineData("", "")]
@@ -16,5 +33,13 @@ public sealed class LogTextTests
     public void Outside_text_keeps_its_printable_characters_and_escapes_every_control_character(string? text, string logged)
     {
         Assert.Equal(logged, LogText.Escape(text));
+    }
+
+    [Theory]
+    [MemberData(nameof(OptionCases), DisableDiscoveryEnumeration = true)]
+    public void Quoted_text_escapes_its_quotes_and_backslashes_and_lone_surrogates_only_when_asked(string text,
+        LogTextOptions options, string logged)
+    {
+        Assert.Equal(logged, LogText.Escape(text, options));
     }
 }
