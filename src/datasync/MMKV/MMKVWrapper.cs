@@ -1,5 +1,4 @@
 using Device.Mmkv;
-using Engine.App;
 using Engine.Native;
 
 namespace Qv.Utils.MMKV;
@@ -14,8 +13,7 @@ public static partial class MMKVWrapper
 {
     private const string JavaClassName = "com.quarvel.mmkv.MMKVHelper";
 
-    // Made on first use without a lock: two racing first calls both make a valid handle of the same class.
-    private static ClassHandle? androidClass;
+    private static CachedJavaClass? androidClass;
 
     public static void Init(string path, string cryptKey) =>
         Call("Init", s => s.Init(path, cryptKey), path, cryptKey);
@@ -87,24 +85,7 @@ public static partial class MMKVWrapper
     public static void ClearAllExtra() => Call("ClearAllExtra", s => s.ClearAllExtra());
 
     /// <summary>The Java class handle on Android, after attaching the calling thread; null on other platforms.</summary>
-    private static JavaClass? getAndroidJavaClass()
-    {
-        if (AppInfo.Platform != RuntimePlatform.Android)
-        {
-            return null;
-        }
-
-        JavaVM.AttachCurrentThread();
-        var cached = androidClass;
-        var generation = JavaVM.Generation;
-        if (cached == null || cached.Generation != generation)
-        {
-            cached = new ClassHandle(new JavaClass(JavaClassName), generation);
-            androidClass = cached;
-        }
-
-        return cached.Handle;
-    }
+    private static JavaClass? getAndroidJavaClass() => JavaClassAccess.Get(ref androidClass, JavaClassName);
 
     private static void Call(string method, Action<MmkvHelper> inProcess, params object?[] args)
     {
@@ -123,7 +104,4 @@ public static partial class MMKVWrapper
         var javaClass = getAndroidJavaClass();
         return javaClass == null ? inProcess(DesktopMmkv.Store) : javaClass.CallStatic<T>(method, args);
     }
-
-    // A class handle belongs to the run of the Java VM it was made in.
-    private sealed record ClassHandle(JavaClass Handle, int Generation);
 }
