@@ -242,7 +242,8 @@ public static partial class HotUpdateInfo
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address));
 
-    private static string? CurrentRegionName()
+    /// <summary>The region the country gate compares with; null for a culture without one.</summary>
+    internal static string? CurrentRegionName()
     {
         var culture = CultureInfo.CurrentCulture;
         if (culture.IsNeutralCulture || culture.Name.Length == 0)

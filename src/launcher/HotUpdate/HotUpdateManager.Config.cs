@@ -286,10 +286,13 @@ public partial class HotUpdateManager
             var columns = table.AtrributeKeys.Select(key => key.Trim()).ToHashSet(StringComparer.Ordinal);
             Require(columns.Contains, "the configuration has no {0} column", "Percent");
             Require(row.HasColumn, "it has no {0} value", "Percent");
-            var countryPasses = HotUpdateInfo.CheckCountry(ValueOrEmpty(row, "Country"));
-            var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, row.GetIntForKey("Percent"));
+            var country = ValueOrEmpty(row, "Country");
+            var percent = row.GetIntForKey("Percent");
+            var countryPasses = HotUpdateInfo.CheckCountry(country);
+            var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, percent);
             if (!countryPasses || !percentPasses)
             {
+                LogGateRefusal(dll, rowKey, countryPasses ? null : country, percentPasses ? null : percent);
                 return null;
             }
 
@@ -303,6 +306,27 @@ public partial class HotUpdateManager
                 dll.dllName + " is not updated in this launch");
             return null;
         }
+    }
+
+    // A rollout decision, not a failure: the line tells a developer which gate kept the update back.
+    private static void LogGateRefusal(DllVersion dll, string rowKey, string? refusedCountry, int? refusedPercent)
+    {
+        var reasons = new List<string>();
+        if (refusedCountry != null)
+        {
+            reasons.Add("its Country \"" + LogText.Escape(refusedCountry) + "\" does not list this device's region (" +
+                (HotUpdateInfo.CurrentRegionName() ?? "none") + ")");
+        }
+
+        if (refusedPercent != null)
+        {
+            var roll = HotUpdateInfo.percentDictionary![dll.dllName].Value;
+            reasons.Add("its Percent " + refusedPercent.Value.ToString(CultureInfo.InvariantCulture) +
+                " is not above this device's roll " + roll.ToString(CultureInfo.InvariantCulture));
+        }
+
+        Log.Info("HotUpdate: " + dll.dllName + " is not updated in this launch: the row " + rowKey + " is not for this device, " +
+            string.Join(" and ", reasons));
     }
 
     private static void Require(Func<string, bool> has, string missingFormat, params string[] columns)

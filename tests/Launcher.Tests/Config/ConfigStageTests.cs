@@ -376,6 +376,8 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
         Assert.Matches("^GameMain&25&[0-9]{1,2}\\|$", Preferences.GetString("HotUpdatePercent"));
         Assert.Equal(updated, File.Exists(app.Launcher.StoredPath));
+        var refusal = $"HotUpdate: GameMain is not updated in this launch: the row GameMain_25 is not for this device, its Country \"{countries}\" does not list this device's region ({new System.Globalization.RegionInfo(culture).Name})";
+        Assert.Equal(updated ? 0 : 1, app.App.Logs.Messages.Count(m => m == refusal));
     }
 
     [Theory]
@@ -392,6 +394,8 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
         Assert.Contains("HotUpdate percent is : " + roll, app.App.Logs.Messages);
         Assert.Equal($"GameMain&25&{roll}|", Preferences.GetString("HotUpdatePercent"));
+        var refusal = $"HotUpdate: GameMain is not updated in this launch: the row GameMain_25 is not for this device, its Percent {percent} is not above this device's roll {roll}";
+        Assert.Equal(updated ? 0 : 1, app.App.Logs.Messages.Count(m => m == refusal));
     }
 
     [Theory]
