@@ -176,6 +176,13 @@ public sealed class PlayerHost
                 return ExitFailed;
             }
 
+            if (HotUpdateCallBack.BootRunning)
+            {
+                // Downloads with their retries and time-outs can outlast a short run; say so rather than end as if it had started.
+                errors.WriteLine("player: stopped before the game started; the boot was still on its way (its log shows the last step)" +
+                    (options.Frames == null ? "" : $", give it more than {options.Frames} frames"));
+            }
+
             return ExitOk;
         }
         catch (IOException e)

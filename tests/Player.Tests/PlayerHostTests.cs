@@ -128,4 +128,24 @@ public class PlayerHostTests
         File.Delete(Path.Combine(internalPath, "QVHOT_Release_GameMain"));
         Assert.Equal(PlayerHost.ExitOk, new PlayerHost(options, _ => BootSceneBuilder.Build()).Run(new StringWriter()));
     }
+
+    [Fact]
+    public void A_run_whose_frames_end_before_the_game_starts_says_so()
+    {
+        using var app = new TestApp();
+        var dataRoot = Path.Combine(app.Root, "player");
+        string[] Args(int frames) => ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataRoot, "--cdn", "http://cdn.example.com"];
+        var errors = new StringWriter();
+
+        var exit = new PlayerHost(PlayerOptions.Parse(Args(3)), _ => BootSceneBuilder.Build()).Run(errors);
+
+        Assert.Equal(PlayerHost.ExitOk, exit);
+        Assert.Equal("player: stopped before the game started; the boot was still on its way (its log shows the last step), give it more than 3 frames" +
+            Environment.NewLine, errors.ToString());
+
+        // With frames enough for the boot the game starts, and nothing is said.
+        errors = new StringWriter();
+        Assert.Equal(PlayerHost.ExitOk, new PlayerHost(PlayerOptions.Parse(Args(90)), _ => BootSceneBuilder.Build()).Run(errors));
+        Assert.Equal("", errors.ToString());
+    }
 }

@@ -17,6 +17,9 @@ public static class HotUpdateCallBack
     /// <summary>Why the boot stopped on its error screen; null while it runs or after the game entry was reached.</summary>
     public static string? BootError { get; private set; }
 
+    /// <summary>A boot has begun and has reached neither the game entry nor its error screen yet.</summary>
+    public static bool BootRunning { get; private set; }
+
     /// <summary>Points the progress display at the loading screen's progress line; without a screen there is none.</summary>
     public static void AddDllProgressCallBack()
     {
@@ -56,6 +59,7 @@ public static class HotUpdateCallBack
             loadingScreen.StartRoutine(loadingScreen.UnloadAB());
         }
 
+        BootRunning = false;
         HotUpdateRuntime.Invoke(entry);
     }
 
@@ -64,14 +68,30 @@ public static class HotUpdateCallBack
     {
         Log.Error(cause == null ? message : message + " " + cause);
         BootError = message;
+        BootRunning = false;
         FindLoadingScreen()?.ShowBootError(screenLine);
     }
 
     /// <summary>The boot stopped before the launcher could run: the loading screen logs and shows it itself.</summary>
-    internal static void OnBootFailedBeforeLauncher(string message) => BootError = message;
+    internal static void OnBootFailedBeforeLauncher(string message)
+    {
+        BootError = message;
+        BootRunning = false;
+    }
 
-    /// <summary>A new boot starts without the error of an earlier one.</summary>
-    internal static void ClearBootError() => BootError = null;
+    /// <summary>No boot has begun, or the one of an earlier run is forgotten.</summary>
+    internal static void ClearBootError()
+    {
+        BootError = null;
+        BootRunning = false;
+    }
+
+    /// <summary>A new boot begins, without the error of an earlier one.</summary>
+    internal static void OnBootBegan()
+    {
+        BootError = null;
+        BootRunning = true;
+    }
 
     private static HotUpdateCtrl? FindLoadingScreen()
     {

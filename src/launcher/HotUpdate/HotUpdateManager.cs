@@ -50,7 +50,7 @@ public partial class HotUpdateManager
     {
         ArgumentNullException.ThrowIfNull(launcher);
         this.launcher = launcher;
-        HotUpdateCallBack.ClearBootError();
+        HotUpdateCallBack.OnBootBegan();
         HotUpdateCallBack.hotUpdateLauncher = launcher;
         HotUpdateCallBack.AddDllProgressCallBack();
         StartLoadMetadataForAOT();
