@@ -41,7 +41,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
     private const string propFirstLsInterEcpm = "first_ls_inter_ecpm";
     private const string allCountriesWord = "ALL";
     private const string noCountriesWord = "NULL";
-    private const int DefaultDayMax = 100000;
+    internal const int DefaultDayMax = 100000;
 
     private const int InterType = 0;
     private const int VideoType = 1;
@@ -385,7 +385,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
     };
 
     /// <summary>The first row of the table, in file order, that fits the type, device, hours, eCPM and country.</summary>
-    private CSVDataObject? FindRow(int adsType, double hours, double ecpm)
+    private RuleRow? FindRow(int adsType, double hours, double ecpm)
     {
         if (configTable == null)
         {
@@ -396,11 +396,11 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         // values it lacks or cannot read are logged by the row as the decision meets them.
         if (QVGFHelper.ShowLog)
         {
-            foreach (var row in configTable.DataObjDic.Values)
+            foreach (var rule in ruleRows)
             {
-                if (RowMatches(row, adsType, hours, ecpm))
+                if (RowMatches(rule.Row, adsType, hours, ecpm))
                 {
-                    return row;
+                    return rule;
                 }
             }
 
@@ -411,7 +411,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         {
             if (rule.Matches(adsType, deviceType, hours, ecpm))
             {
-                return rule.Row;
+                return rule;
             }
         }
 
@@ -458,14 +458,14 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
             var id = 0;
             if (row != null)
             {
-                rule = row.GetValue("rule");
+                rule = row.ReadRule();
                 parts = HashList.Count(rule);
-                dayMax = row.GetIntForKey("dayMax", DefaultDayMax);
-                id = row.GetIntForKey("id");
+                dayMax = row.ReadDayMax();
+                id = row.ReadId();
                 if (QVGFHelper.ShowLog)
                 {
                     Log(string.Format(CultureInfo.InvariantCulture, "CheckConfig id {0}  rule {1} dayMax {2} include {3} exclude {4}",
-                        id, LogText.Escape(rule), dayMax, LogText.Escape(row.GetValue(columnInclude)), LogText.Escape(row.GetValue(columnExclude))));
+                        id, LogText.Escape(rule), dayMax, LogText.Escape(row.Row.GetValue(columnInclude)), LogText.Escape(row.Row.GetValue(columnExclude))));
                 }
             }
 
@@ -562,8 +562,8 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
             }
 
             var row = FindRow(VideoType, hours, ecpm);
-            var id = row?.GetIntForKey("id") ?? 0;
-            var dayMax = row?.GetIntForKey("dayMax", DefaultDayMax) ?? DefaultDayMax;
+            var id = row?.ReadId() ?? 0;
+            var dayMax = row?.ReadDayMax() ?? DefaultDayMax;
             if (QVGFHelper.ShowLog)
             {
                 Log(string.Format(CultureInfo.InvariantCulture, "CheckVideoConfig id {0}", id));
@@ -622,7 +622,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
             }
 
             var row = FindRow(BannerType, hours, ecpm);
-            var id = row?.GetIntForKey("id") ?? 0;
+            var id = row?.ReadId() ?? 0;
             if (QVGFHelper.ShowLog)
             {
                 Log(string.Format(CultureInfo.InvariantCulture, "CheckBannerConfig id {0}", id));

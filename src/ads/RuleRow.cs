@@ -6,11 +6,15 @@ namespace QVGameFrameworkV3.Ads;
 /// <summary>
 /// What a decision tests of one rule row, read once when the table is loaded: the table never changes
 /// and neither do the policy's device class and country, so a decision compares numbers and reads no
-/// text. The values are those the row's getters give (defaults included), read without the row's log
-/// lines: a decision made while the framework log is on reads the row itself and logs them there.
+/// text and makes none. The values are those the row's getters give (defaults included), read without
+/// the row's log lines: a decision made while the framework log is on reads the row itself and logs them there.
 /// </summary>
 internal sealed class RuleRow
 {
+    private const string columnRule = "rule";
+    private const string columnDayMax = "dayMax";
+    private const string columnId = "id";
+
     private readonly int adsType;
     private readonly bool typeIsEmpty;
     private readonly int deviceType;
@@ -19,6 +23,9 @@ internal sealed class RuleRow
     private readonly double ecpmMin;
     private readonly double ecpmMax;
     private readonly bool countryMatches;
+    private readonly string rule;
+    private readonly int dayMax;
+    private readonly int id;
 
     /// <param name="matchCountry">The policy's country test of the row's "include" and "exclude" texts.</param>
     public RuleRow(CSVDataObject row, Func<string, string, bool> matchCountry)
@@ -38,11 +45,23 @@ internal sealed class RuleRow
         hoursMax = Int(values.GetValueOrDefault(QVAdsHelper.columnHoursMax));
         ecpmMin = Int(values.GetValueOrDefault(QVAdsHelper.columnEcpmMin));
         ecpmMax = Int(values.GetValueOrDefault(QVAdsHelper.columnEcpmMax));
+        rule = values.GetValueOrDefault(columnRule, string.Empty);
+        dayMax = QVExtensions.IntTryParse(values.GetValueOrDefault(columnDayMax, string.Empty), out var max) ? max : QVAdsHelper.DefaultDayMax;
+        id = Int(values.GetValueOrDefault(columnId));
         countryMatches = matchCountry(values.GetValueOrDefault(QVAdsHelper.columnInclude, string.Empty),
             values.GetValueOrDefault(QVAdsHelper.columnExclude, string.Empty));
     }
 
     public CSVDataObject Row { get; }
+
+    /// <summary>The row's show/skip pattern, as its "rule" getter reads it.</summary>
+    public string ReadRule() => QVGFHelper.ShowLog ? Row.GetValue(columnRule) : rule;
+
+    /// <summary>The row's daily cap, as its "dayMax" getter reads it.</summary>
+    public int ReadDayMax() => QVGFHelper.ShowLog ? Row.GetIntForKey(columnDayMax, QVAdsHelper.DefaultDayMax) : dayMax;
+
+    /// <summary>The row's rule id, as its "id" getter reads it.</summary>
+    public int ReadId() => QVGFHelper.ShowLog ? Row.GetIntForKey(columnId) : id;
 
     /// <summary>Whether the row decides for this kind of ad, device class, hours and eCPM.</summary>
     public bool Matches(int type, int device, double hours, double ecpm) =>
