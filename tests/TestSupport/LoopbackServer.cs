@@ -60,14 +60,16 @@ public sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>A loopback port that nothing listens on (connections to it are refused).</summary>
-    public static int UnusedPort()
+    public static int UnusedPort() => ((IPEndPoint)RefusingPort.Value.LocalEndPoint!).Port;
+
+    // Bound and never listening, for the whole test run: a port found free and let go could be handed to a
+    // server of another test run on the machine, which would then answer what was meant to be refused.
+    private static readonly Lazy<Socket> RefusingPort = new(() =>
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
 
     /// <summary>The full URL of a path ("/a/b?x=1").</summary>
     public string Url(string pathAndQuery) => BaseUrl + pathAndQuery;
