@@ -21,8 +21,11 @@ public class WebViewTools : Component
 
     private ViewTools? viewTools;
 
-    /// <summary>Routes the page's requests named <paramref name="interfaceName"/> to <paramref name="action"/>, replacing an earlier one.</summary>
-    public static void RegistJsInterfaceAction(string interfaceName, Action<string?> action)
+    /// <summary>
+    /// Routes the page's requests named <paramref name="interfaceName"/> to <paramref name="action"/>, replacing an
+    /// earlier one. The actions belong to the class: every component and the empty variant's callbacks share them.
+    /// </summary>
+    public void RegistJsInterfaceAction(string interfaceName, Action<string?> action)
     {
         ArgumentNullException.ThrowIfNull(interfaceName);
         ArgumentNullException.ThrowIfNull(action);

@@ -31,7 +31,7 @@ public sealed class WebViewToolsTests : IDisposable
 
     public void Dispose() => app.Dispose();
 
-    private void Register(string name) => WebViewTools.RegistJsInterfaceAction(name, text => invoked.Add(name + "(" + (text ?? "null") + ")"));
+    private void Register(string name) => tools.RegistJsInterfaceAction(name, text => invoked.Add(name + "(" + (text ?? "null") + ")"));
 
     private PrivacyWebView OpenedView()
     {
@@ -92,7 +92,7 @@ public sealed class WebViewToolsTests : IDisposable
     [Fact]
     public void A_throwing_action_writes_the_wrong_message_line_and_nothing_else_fails()
     {
-        WebViewTools.RegistJsInterfaceAction("Boom", _ => throw new InvalidOperationException("page data"));
+        tools.RegistJsInterfaceAction("Boom", _ => throw new InvalidOperationException("page data"));
         Register("Close");
         var view = OpenedView();
 
@@ -123,7 +123,7 @@ public sealed class WebViewToolsTests : IDisposable
         Assert.Empty(invoked);
         Assert.Equal(new[] { line + "state=1" }, app.Logs.Messages);
 
-        WebViewTools.RegistJsInterfaceAction(route, _ => invoked.Add("first"));
+        tools.RegistJsInterfaceAction(route, _ => invoked.Add("first"));
         Register(route);
         PageSends(view, route, "state=2");
         Assert.Equal(new[] { route + "(state=2)" }, invoked);
@@ -143,7 +143,7 @@ public sealed class WebViewToolsTests : IDisposable
         Assert.Equal(new[] { line + "state=3" }, app.Logs.Messages);
 
         // An action's error is the message delivery's, and the route's line is not written.
-        WebViewTools.RegistJsInterfaceAction(route, _ => throw new InvalidOperationException("mail app missing"));
+        tools.RegistJsInterfaceAction(route, _ => throw new InvalidOperationException("mail app missing"));
         PageSends(view, route, "state=4");
         var error = Assert.Single(app.Logs.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
