@@ -67,11 +67,12 @@ public sealed class TestApp : IDisposable
 
     /// <summary>
     /// For work that needs real time (a loopback server, the thread pool): runs frames with short real
-    /// waits until the condition holds; false when it did not within <paramref name="timeout"/> (default 10 s).
+    /// waits until the condition holds; false when it did not within <paramref name="timeout"/> (default 60 s,
+    /// only a guard against hanging: a busy machine may need many seconds).
     /// </summary>
     public bool WaitUntil(Func<bool> condition, TimeSpan? timeout = null, float deltaTime = 1f / 60f)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

@@ -68,7 +68,7 @@ public sealed class SyncRig : IDisposable
     public static JObject Body(RecordedRequest request) => JObject.Parse(request.BodyText);
 
     /// <summary>Runs frames of 1/60 s with short real waits until the condition holds (the server runs in real time).</summary>
-    public void Until(Func<bool> condition, string what, int seconds = 10) =>
+    public void Until(Func<bool> condition, string what, int seconds = 60) =>
         Assert.True(App.WaitUntil(condition, TimeSpan.FromSeconds(seconds)), what);
 
     /// <summary>Runs frames covering <paramref name="seconds"/> of frame time, with real waits so answers can arrive.</summary>

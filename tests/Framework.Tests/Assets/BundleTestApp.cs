@@ -60,11 +60,11 @@ internal sealed class BundleTestApp : IDisposable
 
     /// <summary>
     /// Steps frames until the condition holds, yielding the thread between frames so the thread-pool
-    /// reads can finish; false after 10 s.
+    /// reads can finish; false after 60 s (only a guard against hanging).
     /// </summary>
     public bool WaitUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

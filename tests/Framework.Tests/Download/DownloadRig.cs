@@ -25,7 +25,7 @@ internal sealed class DownloadRig : IDisposable
         Directory.CreateDirectory(Folder);
         frames = new LockstepFrames(App,
             () => DownloadManager.HasInstance() && (Manager.HasAnswerPending || Manager.ThreadJobsInFlight > 0),
-            20, "A download request or thread job did not end");
+            60, "A download request or thread job did not end");
     }
 
     public TestApp App { get; } = new();

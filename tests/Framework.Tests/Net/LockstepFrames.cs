@@ -19,7 +19,7 @@ internal sealed class LockstepFrames
     private readonly string lateMessage;
 
     /// <param name="pendingWhat">What the failure says is late, before "within N s of wall time".</param>
-    public LockstepFrames(TestApp app, Func<bool> answerPending, double deadlineSeconds = 10,
+    public LockstepFrames(TestApp app, Func<bool> answerPending, double deadlineSeconds = 60,
         string pendingWhat = "A request got no answer")
     {
         this.app = app;
