@@ -17,8 +17,8 @@ public sealed class HelpshiftHelperStandIn : NativeStandIn
     public const int SessionEnded = 2;
     public const int DidReceiveNotification = 3;
 
+    // Notifications are sent under this lock, so they leave in the order of the events.
     private readonly object stateLock = new();
-    private readonly Dictionary<int, (string ObjectName, string Method)> subscriptions = new();
     private bool sessionOpen;
 
     public HelpshiftHelperStandIn()
@@ -59,7 +59,7 @@ public sealed class HelpshiftHelperStandIn : NativeStandIn
             }
 
             sessionOpen = false;
-            Notify(SessionEnded, "");
+            SendCallback(SessionEnded, "");
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class HelpshiftHelperStandIn : NativeStandIn
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
         lock (stateLock)
         {
-            Notify(DidReceiveNotification, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SendCallback(DidReceiveNotification, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class HelpshiftHelperStandIn : NativeStandIn
             if (!sessionOpen)
             {
                 sessionOpen = true;
-                Notify(SessionBegan, "");
+                SendCallback(SessionBegan, "");
             }
         }
     }
@@ -97,18 +97,6 @@ public sealed class HelpshiftHelperStandIn : NativeStandIn
             throw new ArgumentException("A notification needs a scene object name and a method name.");
         }
 
-        lock (stateLock)
-        {
-            subscriptions[callbackIndex] = (sceneObjectName, methodName);
-        }
-    }
-
-    // Called under the state lock, so notifications leave in the order of the events.
-    private void Notify(int kind, string text)
-    {
-        if (subscriptions.TryGetValue(kind, out var target))
-        {
-            SendMessage(target.ObjectName, target.Method, text);
-        }
+        RouteCallback(callbackIndex, sceneObjectName, methodName);
     }
 }

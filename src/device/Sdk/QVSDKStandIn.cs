@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Device.StandIns;
 using Engine.Native;
 
@@ -20,7 +19,6 @@ public sealed partial class QVSDKStandIn : NativeStandIn
 
     private readonly DeviceIdentity identity;
     private readonly AnalyticsLog analytics;
-    private readonly ConcurrentDictionary<int, CallbackTarget> registrations = new();
     private readonly Dictionary<string, Delegate> behaviours = new(StringComparer.Ordinal);
 
     /// <param name="settings">The device's folder and fixed identifier; null takes <see cref="DeviceSettings.ForCurrentApp"/>.</param>
@@ -30,10 +28,7 @@ public sealed partial class QVSDKStandIn : NativeStandIn
         Settings = settings ?? DeviceSettings.ForCurrentApp();
         identity = new DeviceIdentity(Settings);
         analytics = new AnalyticsLog(Settings.DataFolder);
-        On("sbUCBFns", (int kind, string objectName, string method) =>
-        {
-            registrations[kind] = new CallbackTarget(objectName, method);
-        });
+        On("sbUCBFns", (int kind, string objectName, string method) => RouteCallback(kind, objectName, method));
         On("getSDKVersion", () => InstalledVersion);
         DefineLauncherMethods();
         DefineAdMethods();
@@ -60,16 +55,10 @@ public sealed partial class QVSDKStandIn : NativeStandIn
     public string? InstalledVersion { get; set; } = DefaultVersion;
 
     /// <summary>The scene object and method registered for each callback kind.</summary>
-    public IReadOnlyDictionary<int, CallbackTarget> Registrations => new Dictionary<int, CallbackTarget>(registrations);
+    public IReadOnlyDictionary<int, CallbackTarget> Registrations => CallbackRoutes;
 
     /// <summary>Sends a callback of <paramref name="kind"/> with its one text, from the own thread; dropped when the kind has no registration.</summary>
-    public void Answer(int kind, string text)
-    {
-        if (registrations.TryGetValue(kind, out var target))
-        {
-            SendMessage(target.ObjectName, target.Method, text);
-        }
-    }
+    public void Answer(int kind, string text) => SendCallback(kind, text);
 
     /// <summary>Gives a method of the manifest its behaviour; the body's types must be the manifest's.</summary>
     private void On(string code, Delegate body)

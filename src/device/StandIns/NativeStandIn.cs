@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Native;
 
 namespace Device.StandIns;
@@ -18,6 +19,7 @@ public abstract class NativeStandIn : IJavaClassStandIn, IDisposable
     private readonly MethodTable constructors = new();
     private readonly List<NativeCall> calls = new();
     private readonly Dictionary<string, Queue<ScriptedOutcome>> scripts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, CallbackTarget> callbackRoutes = new();
     private readonly OwnThread ownThread;
 
     protected NativeStandIn(string className)
@@ -127,6 +129,22 @@ public abstract class NativeStandIn : IJavaClassStandIn, IDisposable
 
     /// <summary>Runs work on the own thread, in order with the messages.</summary>
     protected void RunOnOwnThread(Action work) => ownThread.Run(work);
+
+    /// <summary>The scene object and method registered for each callback kind.</summary>
+    protected IReadOnlyDictionary<int, CallbackTarget> CallbackRoutes => new Dictionary<int, CallbackTarget>(callbackRoutes);
+
+    /// <summary>Sends the callbacks of <paramref name="kind"/> to a scene object's method; a second registration replaces the first.</summary>
+    protected void RouteCallback(int kind, string objectName, string method) =>
+        callbackRoutes[kind] = new CallbackTarget(objectName, method);
+
+    /// <summary>Sends a callback of <paramref name="kind"/> with its one text, from the own thread; dropped when the kind has no route.</summary>
+    protected void SendCallback(int kind, string text)
+    {
+        if (callbackRoutes.TryGetValue(kind, out var target))
+        {
+            SendMessage(target.ObjectName, target.Method, text);
+        }
+    }
 
     internal void QueueMessage(string objectName, string method, string text)
     {

@@ -1,4 +1,5 @@
 using Device.Sdk;
+using Device.StandIns;
 using Engine.App;
 using Engine.Logging;
 using QUARVEL.Tools.Wrapper;
