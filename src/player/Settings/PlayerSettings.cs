@@ -15,13 +15,20 @@ public static class PlayerSettings
 {
     public const string FileName = "PlayerSettings.json";
 
-    private static readonly Dictionary<string, Action<string>> SectionsByName = new(StringComparer.Ordinal)
+    /// <summary>Each section's settings: how the file's object overrides them, back to the defaults, and their check once all are in.</summary>
+    private sealed record Section(Action<string> Apply, Action Reset, Action Validate);
+
+    private static readonly Dictionary<string, Section> SectionsByName = new(StringComparer.Ordinal)
     {
-        ["launcher"] = LauncherSettings.Apply,
-        ["framework"] = FrameworkSettings.Apply,
-        ["datasync"] = DataSyncSettings.Apply,
-        ["sdkbridge"] = SdkBridgeSettings.Apply,
+        ["launcher"] = new(LauncherSettings.Apply, LauncherSettings.Reset, LauncherSettings.Validate),
+        ["framework"] = new(FrameworkSettings.Apply, FrameworkSettings.Reset, FrameworkSettings.Validate),
+        ["datasync"] = new(DataSyncSettings.Apply, DataSyncSettings.Reset, DataSyncSettings.Validate),
+        ["sdkbridge"] = new(SdkBridgeSettings.Apply, SdkBridgeSettings.Reset, SdkBridgeSettings.Validate),
     };
+
+    // Checked in this order, so that of several refused sections the same one is named each time.
+    private static readonly Section[] InCheckOrder =
+        [SectionsByName["launcher"], SectionsByName["framework"], SectionsByName["sdkbridge"], SectionsByName["datasync"]];
 
     /// <summary>The settings file beside the running player.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
@@ -32,10 +39,7 @@ public static class PlayerSettings
     /// "true" or "false", a mode that is not a number).</exception>
     public static void Apply(string path)
     {
-        LauncherSettings.Reset();
-        FrameworkSettings.Reset();
-        SdkBridgeSettings.Reset();
-        DataSyncSettings.Reset();
+        ResetAll();
         if (Directory.Exists(path))
         {
             throw new PlayerSettingsException($"{path} is a folder, not a settings file; remove it or put the settings file there.");
@@ -57,7 +61,7 @@ public static class PlayerSettings
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var section in document.RootElement.EnumerateObject())
             {
-                if (!SectionsByName.TryGetValue(section.Name, out var apply))
+                if (!SectionsByName.TryGetValue(section.Name, out var settings))
                 {
                     throw new PlayerSettingsException(
                         $"{path}: unknown section \"{section.Name}\"; the sections are {string.Join(", ", SectionsByName.Keys)}.");
@@ -69,22 +73,19 @@ public static class PlayerSettings
                     throw new PlayerSettingsException($"{path}: the section \"{section.Name}\" is given more than once; merge them into one.");
                 }
 
-                apply(section.Value.GetRawText());
+                settings.Apply(section.Value.GetRawText());
             }
 
-            LauncherSettings.Validate();
-            FrameworkSettings.Validate();
-            SdkBridgeSettings.Validate();
-            DataSyncSettings.Validate();
+            foreach (var checkedSection in InCheckOrder)
+            {
+                checkedSection.Validate();
+            }
         }
         catch (Exception e) when (e is PlayerSettingsException or JsonException or FormatException or ArgumentException or IOException
                                        or UnauthorizedAccessException)
         {
             // All or nothing: a refused file leaves no half of its overrides in force.
-            LauncherSettings.Reset();
-            FrameworkSettings.Reset();
-            SdkBridgeSettings.Reset();
-            DataSyncSettings.Reset();
+            ResetAll();
             throw e switch
             {
                 PlayerSettingsException refused => refused,
@@ -94,6 +95,14 @@ public static class PlayerSettings
                     $"{path}: {e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal)}", e),
                 _ => new PlayerSettingsException($"{path}: {e.Message}", e),
             };
+        }
+    }
+
+    private static void ResetAll()
+    {
+        foreach (var section in InCheckOrder)
+        {
+            section.Reset();
         }
     }
 }
