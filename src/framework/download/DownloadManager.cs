@@ -41,7 +41,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     public void DownloadAsync(DownloadUnit info, bool AutoDownloadAfterErrorCheck)
     {
         var job = AdmitAndTrack(info, AutoDownloadAfterErrorCheck, 0, "DownloadAsync : allJob TryAdd false");
-        if (job != null && !FiledAsUnusable(job))
+        if (job != null)
         {
             Interlocked.Increment(ref threadJobsInFlight);
             ThreadPool.QueueUserWorkItem(_ => RunThreadJob(job));
@@ -80,7 +80,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     public Task DownloadTask(DownloadUnit info, bool AutoDownloadAfterErrorCheck)
     {
         var job = AdmitAndTrack(info, AutoDownloadAfterErrorCheck, 3, "DownloadTask : allJob TryAdd false");
-        if (job == null || FiledAsUnusable(job))
+        if (job == null)
         {
             return Task.CompletedTask;
         }
@@ -275,7 +275,10 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         return true;
     }
 
-    /// <summary>Admission, a new job with the unit's mode, and its place in <see cref="allJob"/>; null when nothing is to start.</summary>
+    /// <summary>
+    /// Admission, a new job with the unit's mode, and its place in <see cref="allJob"/>; null when nothing is
+    /// to start (a unit that cannot be downloaded is filed as failed then).
+    /// </summary>
     private DownloadFileMac? AdmitAndTrack(DownloadUnit info, bool AutoDownloadAfterErrorCheck, int mode, string addFailedLine)
     {
         if (!AdmitDownload(info, AutoDownloadAfterErrorCheck))
@@ -291,7 +294,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
             return null;
         }
 
-        return job;
+        return FiledAsUnusable(job) ? null : job;
     }
 
     private void StartRoutineJob(DownloadUnit info, bool AutoDownloadAfterErrorCheck, int mode, string entryName,
@@ -300,11 +303,6 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         DebugLog(entryName + ": " + info?.downUrl);
         var job = AdmitAndTrack(info!, AutoDownloadAfterErrorCheck, mode, entryName + " : TryAdd false");
         if (job == null)
-        {
-            return;
-        }
-
-        if (FiledAsUnusable(job))
         {
             return;
         }
