@@ -249,9 +249,10 @@ public sealed class FaultServer : IDisposable
         switch (answer.Kind)
         {
             case FaultKind.Stall:
-                Record(new ServedAnswer(request.Method, request.Path, 0, -1, 0, false));
+                var stalled = new ServedAnswer(request.Method, request.Path, 0, -1, 0, false);
+                Record(stalled);
                 await HoldAsync(stream);
-                return new ServedAnswer(request.Method, request.Path, 0, -1, 0, false);
+                return stalled;
             case FaultKind.Error:
                 return await WriteWholeAsync(stream, request, answer.Status, "text/html; charset=utf-8",
                     Encoding.UTF8.GetBytes(answer.ErrorPage), file);
