@@ -40,16 +40,12 @@ public partial class DownloadFileMac
                 }
 
                 var failure = Format("DownloadCoroutine 2 downloadRequest {0} {1} {2}", retry, Url, get.Error);
-                DebugLog(failure);
                 ReleaseRequest();
-                if (retry >= _downUnit.downErrorCount)
+                if (GaveUp(retry, failure, DropRangedTemp))
                 {
-                    DropRangedTemp();
-                    Fail(failure);
                     yield break;
                 }
 
-                LogRetry(failure);
                 yield return RetryWait();
             }
 
@@ -133,17 +129,13 @@ public partial class DownloadFileMac
                     }
 
                     var failure = Format("DownloadChunkCoroutine 2 downloadRequest {0} {1} {2}", retry, Url, get.Error);
-                    DebugLog(failure);
                     ReleaseRequest();
-                    if (retry >= _downUnit.downErrorCount)
+                    // The ranges so far stay: a later download without clearTempFile resumes from them.
+                    if (GaveUp(retry, failure, CloseRoutineFile))
                     {
-                        // The ranges so far stay: a later download without clearTempFile resumes from them.
-                        CloseRoutineFile();
-                        Fail(failure);
                         yield break;
                     }
 
-                    LogRetry(failure);
                     yield return RetryWait();
                 }
 

@@ -34,6 +34,25 @@ public partial class DownloadFileMac
 
     private static WaitSeconds RetryWait() => new(RetryWaitSeconds);
 
+    /// <summary>
+    /// Logs a failed attempt numbered <paramref name="number"/>. Once the number reaches downErrorCount the
+    /// job gives up: <paramref name="cleanUp"/> runs and the job fails with the text (true). Before that the
+    /// retry is logged as an error (false).
+    /// </summary>
+    private bool GaveUp(int number, string failure, Action? cleanUp = null)
+    {
+        DebugLog(failure);
+        if (number >= _downUnit.downErrorCount)
+        {
+            cleanUp?.Invoke();
+            Fail(failure);
+            return true;
+        }
+
+        LogRetry(failure);
+        return false;
+    }
+
     /// <summary>Makes the routine's next request, releasing the previous one.</summary>
     private WebRequest NextRequest(string method, int timeoutSeconds)
     {
@@ -90,16 +109,12 @@ public partial class DownloadFileMac
                 break;
             }
 
-            DebugLog(text);
-            if (number >= _downUnit.downErrorCount)
+            ReleaseRequest();
+            if (GaveUp(number, text))
             {
-                ReleaseRequest();
-                Fail(text);
                 yield break;
             }
 
-            ReleaseRequest();
-            LogRetry(text);
             yield return RetryWait();
         }
 

@@ -82,15 +82,11 @@ public partial class DownloadFileMac
                 }
 
                 var failure = Format("DownloadCoroutineHandlerFile 2 downloadRequest {0} {1} {2}", attempt, Url, error);
-                DebugLog(failure);
-                if (attempt >= _downUnit.downErrorCount)
+                if (GaveUp(attempt, failure, DropEmptyTemp))
                 {
-                    DropEmptyTemp();
-                    Fail(failure);
                     yield break;
                 }
 
-                LogRetry(failure);
                 yield return RetryWait();
             }
         }
@@ -135,16 +131,12 @@ public partial class DownloadFileMac
                 }
 
                 var failure = Format("DownloadCoroutineHandlerFileDirect downloadRequest {0} {1} {2}", attempt, Url, get.Error);
-                DebugLog(failure);
                 ReleaseRequest();
-                if (attempt >= _downUnit.downErrorCount)
+                if (GaveUp(attempt, failure, DropEmptyTemp))
                 {
-                    DropEmptyTemp();
-                    Fail(failure);
                     yield break;
                 }
 
-                LogRetry(failure);
                 yield return RetryWait();
             }
         }
