@@ -9,8 +9,8 @@ namespace Qv.Utils.DataSync;
 /// </summary>
 public static class MmkvCore
 {
-    // The two characters before every element of a collection text.
-    private const string Separator = ",0";
+    /// <summary>The two characters before every element of a collection text.</summary>
+    internal const string Separator = ",0";
 
     public static void Put(string key, string value) => MMKVWrapper.SetString(key, value);
 

@@ -13,9 +13,6 @@ public class KeysManger<T> where T : new()
     /// <summary>Length of the upload list from which <see cref="ShrinkUpdate"/> may compact it.</summary>
     public const int MIN_UPDATE_COUNT = 100;
 
-    // The store core's separator before each element of a collection text.
-    private const string Separator = ",0";
-
     private string storeKey = "";
     private string updateKey = "";
     private int updateCount;
@@ -109,7 +106,7 @@ public class KeysManger<T> where T : new()
 
     private void WriteUpdate(List<string> keys)
     {
-        MmkvCore.Put(updateKey, string.Concat(keys.Select(key => Separator + key)));
+        MmkvCore.Put(updateKey, string.Concat(keys.Select(key => MmkvCore.Separator + key)));
         updateCount = keys.Count;
     }
 

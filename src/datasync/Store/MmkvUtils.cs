@@ -19,9 +19,6 @@ public class MmkvUtils<T> where T : new()
     private const string UnsupportedValue = "key对应value的类型不支持";
     private const string NoSuchKey = "key 不存在. 该接口调用必须先确保本地存储了该数据";
 
-    // A key is kept in collection texts after this separator, so it can hold neither it nor nothing.
-    private const string CollectionSeparator = ",0";
-
     private readonly DataManger<T> dataManger = new();
     private readonly KeysManger<T> keysManger = new();
     private readonly TypeManger<T> typeManger = new();
@@ -321,9 +318,9 @@ public class MmkvUtils<T> where T : new()
     private static void CheckKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (key.Length == 0 || key.Contains(CollectionSeparator, StringComparison.Ordinal))
+        if (key.Length == 0 || key.Contains(MmkvCore.Separator, StringComparison.Ordinal))
         {
-            throw new ArgumentException($"A data key must not be empty nor contain \"{CollectionSeparator}\": '{key}'.", nameof(key));
+            throw new ArgumentException($"A data key must not be empty nor contain \"{MmkvCore.Separator}\": '{key}'.", nameof(key));
         }
     }
 }
