@@ -44,23 +44,15 @@ public static class MmkvCore
     public static HashSet<string> SetGet(string key) => new(Split(MMKVWrapper.GetString(key, "")), StringComparer.Ordinal);
 
     /// <summary>Adds one element unless present; false (and nothing written) when it was.</summary>
-    public static bool SetPut(string key, string value)
-    {
-        if (!SetGet(key).Add(value))
-        {
-            return false;
-        }
-
-        MMKVWrapper.SetString(key, MMKVWrapper.GetString(key, "") + Separator + value);
-        return true;
-    }
+    public static bool SetPut(string key, string value) => SetPut(key, [value]) == 1;
 
     /// <summary>Adds each element unless present, with one write; the number added (0 writes nothing).</summary>
     public static int SetPut(string key, List<string> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        var present = SetGet(key);
-        var text = new System.Text.StringBuilder(MMKVWrapper.GetString(key, ""));
+        var stored = MMKVWrapper.GetString(key, "");
+        var present = new HashSet<string>(Split(stored), StringComparer.Ordinal);
+        var text = new System.Text.StringBuilder(stored);
         var added = 0;
         foreach (var value in values)
         {
