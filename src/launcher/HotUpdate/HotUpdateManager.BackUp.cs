@@ -71,16 +71,10 @@ public partial class HotUpdateManager
             return;
         }
 
-        var internalPath = GetInternalPath();
-        try
+        // Without its marker a next-use copy is never switched in, so a half-stored one does no harm.
+        if (!TryStoreMarkedCopy(dllInfo.GetFullFileBackUpName(), dllInfo.GetLocalSaveBackUpKey(), bytes, dllInfo.MarkerText(sha),
+                "next-use copy of " + dllInfo.dllName))
         {
-            ReplaceFile(Path.Combine(internalPath, dllInfo.GetFullFileBackUpName()), bytes);
-            ReplaceFile(Path.Combine(internalPath, dllInfo.GetLocalSaveBackUpKey()), dllInfo.MarkerText(sha));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without its marker a next-use copy is never switched in, so a half-stored one does no harm.
-            Log.Error("HotUpdate: the verified next-use copy of " + dllInfo.dllName + " could not be stored: " + e.Message);
             return;
         }
 

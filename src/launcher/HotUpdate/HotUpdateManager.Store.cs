@@ -159,19 +159,9 @@ public partial class HotUpdateManager
 
         dll.dllBytes = plain;
         dll.useSHA = sha;
-        var folder = GetInternalPath();
-        try
-        {
-            ReplaceFile(Path.Combine(folder, dll.GetFullFileName()), data);
-            ReplaceFile(Path.Combine(folder, dll.GetLocalSaveKey()), dll.MarkerText(sha));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full or locked disk must not stop the boot: the verified download runs this launch, and a
-            // stored copy whose marker no longer fits it is replaced by the packaged copy next launch.
-            Log.Error("HotUpdate: the verified " + dll.dllName + " could not be stored: " + e.Message);
-        }
-
+        // A full or locked disk must not stop the boot: the verified download runs this launch, and a
+        // stored copy whose marker no longer fits it is replaced by the packaged copy next launch.
+        TryStoreMarkedCopy(dll.GetFullFileName(), dll.GetLocalSaveKey(), data, dll.MarkerText(sha), dll.dllName);
         return true;
     }
 
@@ -227,6 +217,26 @@ public partial class HotUpdateManager
         bytes = copy;
         sha = pieces[1];
         return null;
+    }
+
+    /// <summary>
+    /// Writes a verified copy and then its marker under the internal storage path; false after an error line
+    /// when the store refuses either, naming the copy by <paramref name="what"/>.
+    /// </summary>
+    private static bool TryStoreMarkedCopy(string copyName, string markerName, byte[] bytes, string marker, string what)
+    {
+        var folder = GetInternalPath();
+        try
+        {
+            ReplaceFile(Path.Combine(folder, copyName), bytes);
+            ReplaceFile(Path.Combine(folder, markerName), marker);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("HotUpdate: the verified " + what + " could not be stored: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>Deletes a file where there is one; a delete the store refuses is logged and the boot goes on.</summary>
