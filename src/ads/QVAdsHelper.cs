@@ -43,8 +43,8 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
     private const string noCountriesWord = "NULL";
     internal const int DefaultDayMax = 100000;
 
-    private const int InterType = 0;
-    private const int VideoType = 1;
+    internal const int InterType = 0;
+    internal const int VideoType = 1;
     private const int BannerType = 2;
 
     /// <summary>Analytics events of the decisions: event name and properties.</summary>
@@ -116,7 +116,8 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         this.country = country;
         EngineLog.Info(logTag + " " + GetMD5Hash(configData));
         configTable = LoadAdsConfig(configData);
-        ruleRows = configTable == null ? [] : configTable.DataObjDic.Values.Select(row => new RuleRow(row, MatchCountry)).ToArray();
+        Func<string, string, bool> matchCountry = MatchCountry;
+        ruleRows = configTable == null ? [] : configTable.DataObjDic.Values.Select(row => new RuleRow(row, matchCountry)).ToArray();
         if (QVGFHelper.ShowLog)
         {
             Log(string.Format(CultureInfo.InvariantCulture, "{0} new {1} deviceType {2} country {3} {4}",
@@ -376,35 +377,12 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         return HashList.Contains(include, country);
     }
 
-    /// <summary>The type test of a decision: interstitial rows have an empty or 0 "ads_type".</summary>
-    internal static bool IsOfType(int decisionType, bool typeIsEmpty, int adsType) => decisionType switch
-    {
-        InterType => typeIsEmpty || adsType == InterType,
-        VideoType => !typeIsEmpty && adsType == VideoType,
-        _ => adsType == decisionType,
-    };
-
     /// <summary>The first row of the table, in file order, that fits the type, device, hours, eCPM and country.</summary>
     private RuleRow? FindRow(int adsType, double hours, double ecpm)
     {
         if (configTable == null)
         {
             throw new InvalidOperationException("there is no rule table " + ConfigName);
-        }
-
-        // With the framework log on, each row is read test by test through its getters, so that the
-        // values it lacks or cannot read are logged by the row as the decision meets them.
-        if (QVGFHelper.ShowLog)
-        {
-            foreach (var rule in ruleRows)
-            {
-                if (RowMatches(rule.Row, adsType, hours, ecpm))
-                {
-                    return rule;
-                }
-            }
-
-            return null;
         }
 
         foreach (var rule in ruleRows)
@@ -417,18 +395,6 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
 
         return null;
     }
-
-    private bool RowMatches(CSVDataObject row, int adsType, double hours, double ecpm) =>
-        adsType switch
-        {
-            InterType => row.GetValue(columnAdsType).Length == 0 || row.GetIntForKey(columnAdsType) == InterType,
-            VideoType => row.GetValue(columnAdsType).Length != 0 && row.GetIntForKey(columnAdsType) == VideoType,
-            _ => row.GetIntForKey(columnAdsType) == adsType,
-        }
-        && row.GetIntForKey(columnDeviceType) == deviceType
-        && row.GetIntForKey(columnHoursMin) <= hours && hours < row.GetIntForKey(columnHoursMax)
-        && row.GetIntForKey(columnEcpmMin) <= ecpm && ecpm < row.GetIntForKey(columnEcpmMax)
-        && MatchCountry(row.GetValue(columnInclude), row.GetValue(columnExclude));
 
     private void SendEvent(string name, Dictionary<string, object> properties) => SendEventFunc?.Invoke(name, properties);
 

@@ -7,7 +7,8 @@ namespace QVGameFrameworkV3.Ads;
 /// What a decision tests of one rule row, read once when the table is loaded: the table never changes
 /// and neither do the policy's device class and country, so a decision compares numbers and reads no
 /// text and makes none. The values are those the row's getters give (defaults included), read without
-/// the row's log lines: a decision made while the framework log is on reads the row itself and logs them there.
+/// the row's log lines: a decision made while the framework log is on reads the row itself, test by test,
+/// so that the values it lacks or cannot read are logged by the row as the decision meets them.
 /// </summary>
 internal sealed class RuleRow
 {
@@ -26,11 +27,13 @@ internal sealed class RuleRow
     private readonly string rule;
     private readonly int dayMax;
     private readonly int id;
+    private readonly Func<string, string, bool> matchCountry;
 
     /// <param name="matchCountry">The policy's country test of the row's "include" and "exclude" texts.</param>
     public RuleRow(CSVDataObject row, Func<string, string, bool> matchCountry)
     {
         Row = row;
+        this.matchCountry = matchCountry;
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in row)
         {
@@ -65,11 +68,34 @@ internal sealed class RuleRow
 
     /// <summary>Whether the row decides for this kind of ad, device class, hours and eCPM.</summary>
     public bool Matches(int type, int device, double hours, double ecpm) =>
-        QVAdsHelper.IsOfType(type, typeIsEmpty, adsType)
-        && deviceType == device
-        && hoursMin <= hours && hours < hoursMax
-        && ecpmMin <= ecpm && ecpm < ecpmMax
-        && countryMatches;
+        QVGFHelper.ShowLog
+            ? ReadMatches(type, device, hours, ecpm)
+            : IsOfType(type, typeIsEmpty, adsType)
+              && deviceType == device
+              && hoursMin <= hours && hours < hoursMax
+              && ecpmMin <= ecpm && ecpm < ecpmMax
+              && countryMatches;
+
+    // The same tests, each read through the row's getters in the order the decision meets them.
+    private bool ReadMatches(int type, int device, double hours, double ecpm) =>
+        type switch
+        {
+            QVAdsHelper.InterType => Row.GetValue(QVAdsHelper.columnAdsType).Length == 0 || Row.GetIntForKey(QVAdsHelper.columnAdsType) == QVAdsHelper.InterType,
+            QVAdsHelper.VideoType => Row.GetValue(QVAdsHelper.columnAdsType).Length != 0 && Row.GetIntForKey(QVAdsHelper.columnAdsType) == QVAdsHelper.VideoType,
+            _ => Row.GetIntForKey(QVAdsHelper.columnAdsType) == type,
+        }
+        && Row.GetIntForKey(QVAdsHelper.columnDeviceType) == device
+        && Row.GetIntForKey(QVAdsHelper.columnHoursMin) <= hours && hours < Row.GetIntForKey(QVAdsHelper.columnHoursMax)
+        && Row.GetIntForKey(QVAdsHelper.columnEcpmMin) <= ecpm && ecpm < Row.GetIntForKey(QVAdsHelper.columnEcpmMax)
+        && matchCountry(Row.GetValue(QVAdsHelper.columnInclude), Row.GetValue(QVAdsHelper.columnExclude));
+
+    /// <summary>The type test of a decision: interstitial rows have an empty or 0 "ads_type".</summary>
+    private static bool IsOfType(int decisionType, bool typeIsEmpty, int adsType) => decisionType switch
+    {
+        QVAdsHelper.InterType => typeIsEmpty || adsType == QVAdsHelper.InterType,
+        QVAdsHelper.VideoType => !typeIsEmpty && adsType == QVAdsHelper.VideoType,
+        _ => adsType == decisionType,
+    };
 
     // As the row's integer getter reads a value: any number style, 0 when it is not one.
     private static int Int(string? text) => QVExtensions.IntTryParse(text ?? string.Empty, out var number) ? number : 0;
