@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using AdsConfigTool;
+using Bench.Shared;
 using QVGameFrameworkV3.Ads;
 
 namespace Ads.Bench;
@@ -9,7 +9,7 @@ namespace Ads.Bench;
 /// <summary>
 /// One interstitial decision whose match is the table's last row, logging off, on a 200-row table and
 /// on a 2-row one (the same decision with nothing to skip), with the game's storage and event callbacks
-/// set. Prints min and median per decision over the runs and the bytes allocated per decision; run in
+/// set, timed side by side. Prints min and median per decision over the runs and the bytes allocated per decision; run in
 /// Release: dotnet run -c Release --project bench/Ads.Bench [runs]
 /// </summary>
 public static class Program
@@ -31,18 +31,18 @@ public static class Program
             return 1;
         }
 
-        WarmUp(large, small);
-        var largeTimes = new List<double>(runs);
-        var smallTimes = new List<double>(runs);
-        for (var i = 0; i < runs; i++)
-        {
-            largeTimes.Add(Run(large));
-            smallTimes.Add(Run(small));
-        }
-
-        Console.WriteLine($"IsShowInter, match on the last row, logging off, {runs} runs of {DecisionsPerRun:N0} decisions (goal: at most 10 µs a decision):");
-        Report("200-row table", largeTimes, Allocated(large));
-        Report("2-row table", smallTimes, Allocated(small));
+        Side[] sides =
+        [
+            new("200-row table", () => Decide(large, DecisionsPerRun)),
+            new("2-row table", () => Decide(small, DecisionsPerRun)),
+        ];
+        var perDecision = Measure.Sides(runs, Measure.Memory.Reused, sides)
+            .Select(t => t with { Min = t.Min / DecisionsPerRun, Median = t.Median / DecisionsPerRun })
+            .ToArray();
+        Measure.Report($"IsShowInter, match on the last row, logging off, {runs} runs of {DecisionsPerRun:N0} decisions, time a decision (goal: at most 10 µs a decision):",
+            perDecision);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  allocated: 200-row table {0:0.#} bytes a decision, 2-row table {1:0.#}",
+            Allocated(large), Allocated(small)));
         return 0;
     }
 
@@ -77,29 +77,6 @@ public static class Program
         return policy;
     }
 
-    private static void WarmUp(QVAdsHelper large, QVAdsHelper small)
-    {
-        // Long enough for tiered compilation to have promoted the decision's hot code.
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(2))
-        {
-            Decide(large, 1000);
-            Decide(small, 1000);
-        }
-    }
-
-    /// <summary>Microseconds per decision over one run.</summary>
-    private static double Run(QVAdsHelper policy)
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var watch = Stopwatch.StartNew();
-        var shown = Decide(policy, DecisionsPerRun);
-        watch.Stop();
-        GC.KeepAlive(shown);
-        return watch.Elapsed.TotalMicroseconds / DecisionsPerRun;
-    }
-
     private static int Decide(QVAdsHelper policy, int decisions)
     {
         var shown = 0;
@@ -114,18 +91,6 @@ public static class Program
         return shown;
     }
 
-    private static double Allocated(QVAdsHelper policy)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Decide(policy, DecisionsPerRun);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)DecisionsPerRun;
-    }
+    private static double Allocated(QVAdsHelper policy) => Measure.Allocated(() => Decide(policy, DecisionsPerRun)) / (double)DecisionsPerRun;
 
-    private static void Report(string name, List<double> microseconds, double bytesPerDecision)
-    {
-        microseconds.Sort();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  {0,-14} min {1,7:0.000} µs  median {2,7:0.000} µs  allocated {3:0.#} bytes a decision",
-            name, microseconds[0], microseconds[microseconds.Count / 2], bytesPerDecision));
-    }
 }
