@@ -126,7 +126,7 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
     }
 
     /// <summary>Whether an interstitial may be shown now at this eCPM.</summary>
-    public bool IsShowInter(double ecpm) => CheckConfig(ecpm);
+    public bool IsShowInter(double ecpm) => Guarded("CheckConfig", ecpm, static (policy, e) => policy.CheckConfig(e));
 
     /// <summary>The game showed an interstitial: the pattern and the day's count advance.</summary>
     public void ShowInter()
@@ -136,13 +136,13 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
     }
 
     /// <summary>Whether a rewarded video may be offered now at this eCPM.</summary>
-    public bool IsShowVideo(double ecpm) => CheckVideoConfig(ecpm);
+    public bool IsShowVideo(double ecpm) => Guarded("CheckVideoConfig", ecpm, static (policy, e) => policy.CheckVideoConfig(e));
 
     /// <summary>The game showed a rewarded video: the day's count advances.</summary>
     public void ShowVideo() => SetVideoCount(GetVideoCount() + 1);
 
     /// <summary>Whether the banner may be shown now at this eCPM.</summary>
-    public bool IsShowBanner(double ecpm) => CheckBannerConfig(ecpm);
+    public bool IsShowBanner(double ecpm) => Guarded("CheckBannerConfig", ecpm, static (policy, e) => policy.CheckBannerConfig(e));
 
     /// <summary>Replaces the player's first date.</summary>
     public void RefreshFirstDate(DateTime firstDateTime)
@@ -396,210 +396,200 @@ public class QVAdsHelper : GenericSingleton<QVAdsHelper>
         return null;
     }
 
+    // A decision that fails lets the ad show, so a fault in the policy never holds the game's ads back.
+    private bool Guarded(string name, double ecpm, Func<QVAdsHelper, double, bool> decide)
+    {
+        try
+        {
+            return decide(this, ecpm);
+        }
+        catch (Exception e)
+        {
+            LogError(name + " error " + LogText.Escape(e.Message));
+            return true;
+        }
+    }
+
     private void SendEvent(string name, Dictionary<string, object> properties) => SendEventFunc?.Invoke(name, properties);
 
     private bool CheckConfig(double ecpm)
     {
-        try
+        CheckResetInterDayMaxCount();
+        if (ecpm <= 0)
         {
-            CheckResetInterDayMaxCount();
-            if (ecpm <= 0)
-            {
-                return true;
-            }
+            return true;
+        }
 
-            var hours = GetAbsoluteHours();
-            var interCount = GetInterCount();
-            var interDayCount = GetInterDayCount();
+        var hours = GetAbsoluteHours();
+        var interCount = GetInterCount();
+        var interDayCount = GetInterDayCount();
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "absoluteHours {0} ecpm {1} showInterCount {2} showInterDayMaxCount {3}",
+                hours, ecpm, interCount, interDayCount));
+        }
+
+        var row = FindRow(InterType, hours, ecpm);
+        var rule = string.Empty;
+        var parts = 0;
+        var dayMax = DefaultDayMax;
+        var id = 0;
+        if (row != null)
+        {
+            rule = row.ReadRule();
+            parts = HashList.Count(rule);
+            dayMax = row.ReadDayMax();
+            id = row.ReadId();
             if (QVGFHelper.ShowLog)
             {
-                Log(string.Format(CultureInfo.InvariantCulture, "absoluteHours {0} ecpm {1} showInterCount {2} showInterDayMaxCount {3}",
-                    hours, ecpm, interCount, interDayCount));
+                Log(string.Format(CultureInfo.InvariantCulture, "CheckConfig id {0}  rule {1} dayMax {2} include {3} exclude {4}",
+                    id, LogText.Escape(rule), dayMax, LogText.Escape(row.Row.GetValue(columnInclude)), LogText.Escape(row.Row.GetValue(columnExclude))));
             }
+        }
 
-            var row = FindRow(InterType, hours, ecpm);
-            var rule = string.Empty;
-            var parts = 0;
-            var dayMax = DefaultDayMax;
-            var id = 0;
-            if (row != null)
-            {
-                rule = row.ReadRule();
-                parts = HashList.Count(rule);
-                dayMax = row.ReadDayMax();
-                id = row.ReadId();
-                if (QVGFHelper.ShowLog)
-                {
-                    Log(string.Format(CultureInfo.InvariantCulture, "CheckConfig id {0}  rule {1} dayMax {2} include {3} exclude {4}",
-                        id, LogText.Escape(rule), dayMax, LogText.Escape(row.Row.GetValue(columnInclude)), LogText.Escape(row.Row.GetValue(columnExclude))));
-                }
-            }
-
-            if (row == null || parts < 2)
-            {
-                Log("CheckConfig can show");
-
-                return true;
-            }
-
-            if (GetRuleId() != id)
-            {
-                SetRuleId(id);
-                SetInterCount(0);
-                SetInterDayCount(0);
-                SetInterResetDate(Today());
-                interCount = 0;
-                interDayCount = 0;
-                if (SendEventFunc != null)
-                {
-                    SendEvent("gga_interstitial_rule", new Dictionary<string, object> { ["itemId"] = id, ["ecpm"] = ecpm });
-                }
-
-                Log("CheckConfig reset count");
-            }
-
-            if (interDayCount >= dayMax)
-            {
-                if (SendEventFunc != null)
-                {
-                    SendEvent("gga_interstitial_skip", new Dictionary<string, object> { ["itemId"] = id, ["dayMax"] = interDayCount });
-                }
-
-                if (QVGFHelper.ShowLog)
-                {
-                    Log(string.Format(CultureInfo.InvariantCulture, "CheckConfig dayMax skip inter {0} {1}", interDayCount, dayMax));
-                }
-
-                return false;
-            }
-
-            // A damaged or hand-edited store may hold a negative count: it still names a place in the pattern.
-            var index = interCount % parts;
-            if (index < 0)
-            {
-                index += parts;
-            }
-
-            if (HashList.At(rule, index) is "0")
-            {
-                if (SendEventFunc != null)
-                {
-                    SendEvent("gga_interstitial_skip", new Dictionary<string, object>
-                    {
-                        ["itemId"] = id,
-                        ["ecpm"] = ecpm,
-                        ["absoluteHours"] = hours,
-                        ["showInterCount"] = interCount,
-                    });
-                }
-
-                Log("CheckConfig skip inter");
-
-                SetInterCount(interCount + 1);
-                return false;
-            }
-
+        if (row == null || parts < 2)
+        {
             Log("CheckConfig can show");
 
             return true;
         }
-        catch (Exception e)
+
+        if (GetRuleId() != id)
         {
-            LogError("CheckConfig error " + LogText.Escape(e.Message));
-            return true;
+            SetRuleId(id);
+            SetInterCount(0);
+            SetInterDayCount(0);
+            SetInterResetDate(Today());
+            interCount = 0;
+            interDayCount = 0;
+            if (SendEventFunc != null)
+            {
+                SendEvent("gga_interstitial_rule", new Dictionary<string, object> { ["itemId"] = id, ["ecpm"] = ecpm });
+            }
+
+            Log("CheckConfig reset count");
         }
+
+        if (interDayCount >= dayMax)
+        {
+            if (SendEventFunc != null)
+            {
+                SendEvent("gga_interstitial_skip", new Dictionary<string, object> { ["itemId"] = id, ["dayMax"] = interDayCount });
+            }
+
+            if (QVGFHelper.ShowLog)
+            {
+                Log(string.Format(CultureInfo.InvariantCulture, "CheckConfig dayMax skip inter {0} {1}", interDayCount, dayMax));
+            }
+
+            return false;
+        }
+
+        // A damaged or hand-edited store may hold a negative count: it still names a place in the pattern.
+        var index = interCount % parts;
+        if (index < 0)
+        {
+            index += parts;
+        }
+
+        if (HashList.At(rule, index) is "0")
+        {
+            if (SendEventFunc != null)
+            {
+                SendEvent("gga_interstitial_skip", new Dictionary<string, object>
+                {
+                    ["itemId"] = id,
+                    ["ecpm"] = ecpm,
+                    ["absoluteHours"] = hours,
+                    ["showInterCount"] = interCount,
+                });
+            }
+
+            Log("CheckConfig skip inter");
+
+            SetInterCount(interCount + 1);
+            return false;
+        }
+
+        Log("CheckConfig can show");
+
+        return true;
     }
 
     private bool CheckVideoConfig(double ecpm)
     {
-        try
+        CheckResetVideoDayMaxCount();
+        if (ecpm <= 0)
         {
-            CheckResetVideoDayMaxCount();
-            if (ecpm <= 0)
-            {
-                return false;
-            }
+            return false;
+        }
 
-            var hours = GetAbsoluteHours();
-            var videoCount = GetVideoCount();
-            if (QVGFHelper.ShowLog)
-            {
-                Log(string.Format(CultureInfo.InvariantCulture, "CheckVideoConfig absoluteHours {0} ecpm {1} dayMax {2}", hours, ecpm, videoCount));
-            }
+        var hours = GetAbsoluteHours();
+        var videoCount = GetVideoCount();
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "CheckVideoConfig absoluteHours {0} ecpm {1} dayMax {2}", hours, ecpm, videoCount));
+        }
 
-            var row = FindRow(VideoType, hours, ecpm);
-            var id = row?.ReadId() ?? 0;
-            var dayMax = row?.ReadDayMax() ?? DefaultDayMax;
-            if (QVGFHelper.ShowLog)
-            {
-                Log(string.Format(CultureInfo.InvariantCulture, "CheckVideoConfig id {0}", id));
-            }
+        var row = FindRow(VideoType, hours, ecpm);
+        var id = row?.ReadId() ?? 0;
+        var dayMax = row?.ReadDayMax() ?? DefaultDayMax;
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "CheckVideoConfig id {0}", id));
+        }
 
-            if (row == null || id < 0)
-            {
-                Log("CheckVideoConfig video skip");
-
-                return false;
-            }
-
-            if (GetVideoRuleId() != id)
-            {
-                SetVideoRuleId(id);
-                SetVideoResetDate(Today());
-                SetVideoCount(0);
-                videoCount = 0;
-                if (SendEventFunc != null)
-                {
-                    SendEvent("gga_video_rule", new Dictionary<string, object> { ["itemId"] = id, ["ecpm"] = ecpm });
-                }
-            }
-
-            if (videoCount < dayMax)
-            {
-                Log("CheckVideoConfig video show");
-
-                return true;
-            }
-
-            Log("CheckVideoConfig dayMax skip video");
+        if (row == null || id < 0)
+        {
+            Log("CheckVideoConfig video skip");
 
             return false;
         }
-        catch (Exception e)
+
+        if (GetVideoRuleId() != id)
         {
-            LogError("CheckVideoConfig error " + LogText.Escape(e.Message));
+            SetVideoRuleId(id);
+            SetVideoResetDate(Today());
+            SetVideoCount(0);
+            videoCount = 0;
+            if (SendEventFunc != null)
+            {
+                SendEvent("gga_video_rule", new Dictionary<string, object> { ["itemId"] = id, ["ecpm"] = ecpm });
+            }
+        }
+
+        if (videoCount < dayMax)
+        {
+            Log("CheckVideoConfig video show");
+
             return true;
         }
+
+        Log("CheckVideoConfig dayMax skip video");
+
+        return false;
     }
 
     private bool CheckBannerConfig(double ecpm)
     {
-        try
+        if (ecpm <= 0)
         {
-            if (ecpm <= 0)
-            {
-                return true;
-            }
-
-            var hours = GetAbsoluteHours();
-            if (QVGFHelper.ShowLog)
-            {
-                Log(string.Format(CultureInfo.InvariantCulture, "CheckBannerConfig absoluteHours {0} ecpm {1}", hours, ecpm));
-            }
-
-            var row = FindRow(BannerType, hours, ecpm);
-            var id = row?.ReadId() ?? 0;
-            if (QVGFHelper.ShowLog)
-            {
-                Log(string.Format(CultureInfo.InvariantCulture, "CheckBannerConfig id {0}", id));
-            }
-
-            return row == null || id < 0;
-        }
-        catch (Exception e)
-        {
-            LogError("CheckBannerConfig error " + LogText.Escape(e.Message));
             return true;
         }
+
+        var hours = GetAbsoluteHours();
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "CheckBannerConfig absoluteHours {0} ecpm {1}", hours, ecpm));
+        }
+
+        var row = FindRow(BannerType, hours, ecpm);
+        var id = row?.ReadId() ?? 0;
+        if (QVGFHelper.ShowLog)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "CheckBannerConfig id {0}", id));
+        }
+
+        return row == null || id < 0;
     }
 }
