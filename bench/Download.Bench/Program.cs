@@ -84,7 +84,7 @@ public static class Program
                 new("mode 0", () => check.Fetched(Manager(url, check.Target(folder), 0))),
                 new("curl", () => check.Fetched(Curl(url, check.Target(folder)))),
             ];
-            Measure.Report($"Warm, from {name}:", Timed(rounds, warm), goal: 1.25, measured: 2);
+            Measure.Report($"Warm, from {name}:", Measure.SelfTimed(rounds, warm), goal: 1.25, measured: 2);
             var whole = new[] { new List<TimeSpan>(), new List<TimeSpan>() };
             var curlRuns = new List<TimeSpan>();
             Side[] fresh =
@@ -94,8 +94,9 @@ public static class Program
                 new("curl", () => check.Fetched(Recorded(Curl(url, check.Target(folder)), curlRuns))),
             ];
             Measure.Report($"Fresh process per fetch, from {name} (the fetch, from the call to the file complete; curl: its whole run):",
-                Timed(rounds, fresh), goal: 1.25, measured: 2);
-            // The same runs, each child's whole life: the runtime's own start and end included.
+                Measure.SelfTimed(rounds, fresh), goal: 1.25, measured: 2);
+            // The same runs, each child's whole life: the runtime's own start and end included
+            // (the first recorded is the untimed run each side has before the timed ones).
             Measure.Report("  the same runs, whole processes:",
                 [Timing.Of("mode 5 process", whole[0][1..]), Timing.Of("mode 0 process", whole[1][1..]), Timing.Of("curl", curlRuns[1..])], measured: 2);
         }
@@ -107,7 +108,7 @@ public static class Program
                 new("curl from the dev CDN", () => check.Fetched(Curl(servers[1].Url, check.Target(folder)))),
                 new("curl from nginx", () => check.Fetched(Curl(servers[2].Url, check.Target(folder)))),
             ];
-            Measure.Report("Serving: the dev CDN against nginx, to curl:", Timed(rounds, servingSides), goal: 1.25);
+            Measure.Report("Serving: the dev CDN against nginx, to curl:", Measure.SelfTimed(rounds, servingSides), goal: 1.25);
         }
 
         var ok = check.Failures == 0;
@@ -119,27 +120,6 @@ public static class Program
         ok &= ResumeRun(folder, inProcess, source, sha);
         GC.KeepAlive(faultFile);
         return ok ? 0 : 1;
-    }
-
-    /// <summary>Each side's fetches after one untimed fetch each (which recorders see first); a side's work returns its own time in microseconds.</summary>
-    private static Timing[] Timed(int rounds, Side[] sides)
-    {
-        foreach (var side in sides)
-        {
-            side.Work();
-        }
-
-        var times = sides.Select(_ => new List<TimeSpan>()).ToArray();
-        for (var round = 0; round < rounds; round++)
-        {
-            for (var k = 0; k < sides.Length; k++)
-            {
-                var index = (k + round) % sides.Length;
-                times[index].Add(TimeSpan.FromMicroseconds(sides[index].Work()));
-            }
-        }
-
-        return sides.Select((side, i) => Timing.Of(side.Name, times[i])).ToArray();
     }
 
     /// <summary>Checks every fetched file against the source's SHA-512 and removes it.</summary>

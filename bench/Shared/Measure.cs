@@ -44,17 +44,22 @@ public static class Measure
             }
         }
 
-        var times = sides.Select(_ => new List<TimeSpan>(rounds)).ToArray();
-        for (var round = 0; round < rounds; round++)
+        return Interleaved(rounds, sides, side => Time(side, memory));
+    }
+
+    /// <summary>
+    /// Like <see cref="Sides"/> for work that times itself (a child process, a download): each side's
+    /// work gives its own time in microseconds. One untimed run of each side stands for the warm-up.
+    /// </summary>
+    public static Timing[] SelfTimed(int rounds, IReadOnlyList<Side> sides)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rounds, 1);
+        foreach (var side in sides)
         {
-            for (var k = 0; k < sides.Count; k++)
-            {
-                var index = (k + round) % sides.Count;
-                times[index].Add(Time(sides[index], memory));
-            }
+            side.Work();
         }
 
-        return sides.Select((side, i) => Timing.Of(side.Name, times[i])).ToArray();
+        return Interleaved(rounds, sides, side => TimeSpan.FromMicroseconds(side.Work()));
     }
 
     /// <summary>Medians of two sides (a shorter form of <see cref="Sides"/> with fresh memory).</summary>
@@ -104,6 +109,22 @@ public static class Measure
     private static string Format(TimeSpan time) => time < TimeSpan.FromMilliseconds(1)
         ? string.Create(CultureInfo.InvariantCulture, $"{time.TotalMicroseconds:F2} µs")
         : string.Create(CultureInfo.InvariantCulture, $"{time.TotalMilliseconds:F3} ms");
+
+    // Every round runs each side once, starting one side further on than the round before.
+    private static Timing[] Interleaved(int rounds, IReadOnlyList<Side> sides, Func<Side, TimeSpan> time)
+    {
+        var times = sides.Select(_ => new List<TimeSpan>(rounds)).ToArray();
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var k = 0; k < sides.Count; k++)
+            {
+                var index = (k + round) % sides.Count;
+                times[index].Add(time(sides[index]));
+            }
+        }
+
+        return sides.Select((side, i) => Timing.Of(side.Name, times[i])).ToArray();
+    }
 
     private static TimeSpan Time(Side side, Memory memory)
     {
