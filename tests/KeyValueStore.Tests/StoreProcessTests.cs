@@ -1,10 +1,9 @@
 using System.Globalization;
-using Device.Mmkv;
 using StoreWriter;
 using TestSupport;
 using Xunit.Abstractions;
 
-namespace Device.Tests.Mmkv;
+namespace KeyValueStore.Tests;
 
 public sealed class StoreProcessTests : IDisposable
 {

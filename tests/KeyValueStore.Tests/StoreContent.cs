@@ -1,6 +1,4 @@
-using Device.Mmkv;
-
-namespace Device.Tests.Mmkv;
+namespace KeyValueStore.Tests;
 
 /// <summary>Reads a whole main store into one comparable text: every key with its type and value, in key order.</summary>
 internal static class StoreContent
