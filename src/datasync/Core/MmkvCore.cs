@@ -118,5 +118,6 @@ public static class MmkvCore
         return position;
     }
 
-    private static string[] Split(string text) => text.Split(Separator, StringSplitOptions.RemoveEmptyEntries);
+    /// <summary>The elements of a collection text, in stored order.</summary>
+    internal static string[] Split(string text) => text.Split(Separator, StringSplitOptions.RemoveEmptyEntries);
 }
