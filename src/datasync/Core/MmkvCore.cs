@@ -118,6 +118,5 @@ public static class MmkvCore
         return position;
     }
 
-    /// <summary>The elements of a collection text, in stored order.</summary>
-    internal static string[] Split(string text) => text.Split(Separator, StringSplitOptions.RemoveEmptyEntries);
+    private static string[] Split(string text) => text.Split(Separator, StringSplitOptions.RemoveEmptyEntries);
 }

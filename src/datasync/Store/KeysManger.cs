@@ -51,15 +51,31 @@ public class KeysManger<T> where T : new()
     {
         ArgumentNullException.ThrowIfNull(keys);
         var stored = MmkvCore.Get(updateKey, "");
-        var waiting = new HashSet<string>(MmkvCore.Split(stored).Skip(heldCount), StringComparer.Ordinal);
-        var added = keys.Where(waiting.Add).ToList();
-        if (added.Count == 0)
+        // Entries held by a flush under way do not count as waiting: they leave the list when it succeeds.
+        var waitingFrom = heldCount == 0 ? 0 : MmkvCore.FindIndex(stored, MmkvCore.Separator, heldCount + 1);
+        if (waitingFrom < 0)
+        {
+            waitingFrom = stored.Length;
+        }
+
+        var list = stored;
+        var added = 0;
+        foreach (var key in keys)
+        {
+            if (!Waits(list.AsSpan(waitingFrom), key))
+            {
+                list += MmkvCore.Separator + key;
+                added++;
+            }
+        }
+
+        if (added == 0)
         {
             return;
         }
 
-        MmkvCore.Put(updateKey, stored + string.Concat(added.Select(key => MmkvCore.Separator + key)));
-        updateCount += added.Count;
+        MmkvCore.Put(updateKey, list);
+        updateCount += added;
     }
 
     /// <summary>
@@ -136,6 +152,13 @@ public class KeysManger<T> where T : new()
     {
         MmkvCore.Put(updateKey, string.Concat(keys.Select(key => MmkvCore.Separator + key)));
         updateCount = keys.Count;
+    }
+
+    /// <summary>Whether the list text holds the entry <paramref name="key"/>; every ",0" in it starts an entry, since keys hold none.</summary>
+    private static bool Waits(ReadOnlySpan<char> list, string key)
+    {
+        var entry = MmkvCore.Separator + key;
+        return list.EndsWith(entry, StringComparison.Ordinal) || list.IndexOf(entry + MmkvCore.Separator, StringComparison.Ordinal) >= 0;
     }
 
     private static void CheckCount(int count, int available)

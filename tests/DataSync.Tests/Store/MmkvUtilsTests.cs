@@ -74,6 +74,20 @@ public sealed class MmkvUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Keys_that_share_their_start_or_end_in_a_comma_or_a_zero_are_each_queued_once()
+    {
+        var utils = Build();
+        string[] keys = ["a,", "a", "0", "a0", ",", "b,a"];
+
+        foreach (var key in keys.Concat(keys.Reverse()))
+        {
+            utils.Set(key, 1, true);
+        }
+
+        Assert.Equal(keys, Queue());
+    }
+
+    [Fact]
     public void While_a_flush_holds_the_first_entries_a_change_of_their_keys_is_queued_behind_them_once()
     {
         var utils = Build();
