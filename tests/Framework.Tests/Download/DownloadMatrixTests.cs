@@ -276,6 +276,39 @@ public sealed class DownloadMatrixTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(RoutineModes))]
+    public void A_refused_redirect_hop_ends_the_job_without_the_retries_of_its_error_count(DownloadMode mode)
+    {
+        // The check would refuse every retry the same: one request, one refusal, one error callback.
+        const string hop = "http://cdn.example.invalid/data.bin";
+        using var origin = new LoopbackServer();
+        origin.Map(FilePath, context =>
+        {
+            context.Response.Redirect(hop);
+            return Task.CompletedTask;
+        });
+        var checks = 0;
+        var unit = Unit(mode, rig.Server.Serve(FilePath, content), u =>
+        {
+            u.downUrl = origin.Url(FilePath);
+            u.redirectCheck = next =>
+            {
+                Interlocked.Increment(ref checks);
+                return next.IsLoopback ? null : "not loopback";
+            };
+        });
+        Assert.Equal(3, unit.downErrorCount);
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        Assert.Contains($"The redirect from {origin.Url(FilePath)} to {hop} is refused: not loopback", outcome.Error);
+        Assert.Single(origin.RequestsTo(FilePath));
+        Assert.Equal(1, Volatile.Read(ref checks));
+        Assert.Single(rig.Callbacks, c => c.Kind == "error");
+    }
+
+    [Theory]
     [MemberData(nameof(AllModes))]
     public void A_redirect_that_leads_nowhere_is_never_taken_for_the_file(DownloadMode mode)
     {
