@@ -249,13 +249,14 @@ public sealed class ConfigStageTests : IDisposable
         var first = FrameClock.FrameCount + 1;
         app.Boot(1f / 60f);
 
+        var started = app.Frames.FrameOfFirstStartingWith(GameAssemblyBuilder.EntryLogPrefix);
+        var refusedIn = app.Frames.FrameOfFirstStartingWith("HotUpdate: a redirect of ");
+        output.WriteLine($"{fetch}: refused in frame {refusedIn - first + 1}, the game started in frame {started - first + 1} of the launch");
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
         var refusal = Assert.Single(app.Frames.Lines, IsLauncherError);
         Assert.StartsWith("HotUpdate: a redirect of " + (fetch == "configuration" ? "the configuration" : "GameMain") + " is refused: '" + hop + "' is plain http",
             refusal.Message, StringComparison.Ordinal);
         Assert.Single(app.Cdn.RequestsTo(path));
-        var started = app.Frames.FrameOfFirstStartingWith(GameAssemblyBuilder.EntryLogPrefix);
-        output.WriteLine($"{fetch}: refused in frame {refusal.Frame - first + 1}, the game started in frame {started - first + 1} of the launch");
         Assert.InRange(started - refusal.Frame, 0, 8);
         Assert.Equal(-1, app.Frames.FrameOf("HotUpdate NormalModeDownloadOutTime"));
         var events = app.Events().Select(e => e.Split(' ')[0]);
