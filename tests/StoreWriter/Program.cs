@@ -1,4 +1,4 @@
-using Device.Mmkv;
+using KeyValueStore;
 using StoreWriter;
 
 // Opens the store in the folder given and runs write after write from the number given, printing "ack N"

@@ -1,4 +1,4 @@
-using Device.Mmkv;
+using KeyValueStore;
 
 namespace StoreWriter;
 

@@ -1,4 +1,4 @@
-using Device.Mmkv;
+using KeyValueStore;
 using Engine.App;
 
 namespace Qv.Utils.MMKV;

@@ -1,4 +1,5 @@
 using Device.StandIns;
+using KeyValueStore;
 
 namespace Device.Mmkv;
 

@@ -1,4 +1,4 @@
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 /// <summary>The kinds of value a store keeps; a boolean is kept as an int.</summary>
 internal enum StoredKind : byte

@@ -1,8 +1,7 @@
-using Device.Mmkv;
 using Engine.Logging;
 using TestSupport;
 
-namespace Device.Tests.Mmkv;
+namespace KeyValueStore.Tests;
 
 public sealed class StoreRecoveryTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 /// <summary>
 /// What identifies one store and how its data are protected: written at the head of the data file and, as

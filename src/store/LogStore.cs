@@ -4,7 +4,7 @@ using Engine.Files;
 using Engine.Logging;
 using Microsoft.Win32.SafeHandles;
 
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 /// <summary>
 /// One store on disk: a data file that starts with the store's descriptor and goes on with one record per

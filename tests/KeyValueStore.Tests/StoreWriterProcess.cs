@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Device.Tests.Mmkv;
+namespace KeyValueStore.Tests;
 
 /// <summary>The store writer program as a child process: its output lines arrive as they are written.</summary>
 internal sealed class StoreWriterProcess : IDisposable

@@ -1,4 +1,4 @@
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 /// <summary>
 /// The device's key-value store class: a main store (ints, longs, floats, doubles and texts; booleans as

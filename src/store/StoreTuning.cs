@@ -1,4 +1,4 @@
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 /// <summary>
 /// How hard a store works: how much dead log it lets grow beyond its live data before it compacts, and the

@@ -1,4 +1,4 @@
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 /// <summary>The files of one store in its folder: data, companion, the backup pair and the lock.</summary>
 internal sealed record StoreFiles(string Folder, string Name)

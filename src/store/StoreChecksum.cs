@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 // CRC-32C with the processor's instruction where it has one; records chain it so that each record's
 // checksum also covers its place after the one before.

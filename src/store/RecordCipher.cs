@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 /// <summary>
 /// Authenticated encryption of one encrypted store's records under keys derived from its cryptKey and

@@ -1,6 +1,6 @@
 using Engine.Logging;
 
-namespace Device.Mmkv;
+namespace KeyValueStore;
 
 // The type names that the removal calls take.
 internal static class StoreValueType

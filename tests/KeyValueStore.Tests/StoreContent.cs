@@ -1,6 +1,4 @@
-using Device.Mmkv;
-
-namespace Device.Tests.Mmkv;
+namespace KeyValueStore.Tests;
 
 /// <summary>Reads a whole main store into one comparable text: every key with its type and value, in key order.</summary>
 internal static class StoreContent
@@ -22,7 +20,7 @@ internal static class StoreContent
     /// <summary>The store files' bytes, to show that a refused open left them as they were.</summary>
     public static Dictionary<string, string> Files(string folder) =>
         Directory.GetFiles(folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal))
-            .ToDictionary(Path.GetFileName, f => Convert.ToHexString(File.ReadAllBytes(f)))!;
+            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(File.ReadAllBytes(f)));
 
     // A value's kind shows in which typed get answers something other than its default.
     private static string ValueOf(MmkvHelper store, string key)
