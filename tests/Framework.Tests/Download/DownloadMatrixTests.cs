@@ -42,6 +42,18 @@ public sealed class DownloadMatrixTests : IDisposable
 
     private string TempOf(DownloadUnit unit) => unit.savePath + ".temp";
 
+    /// <summary>An origin whose file answers with a redirect to <paramref name="hop"/>.</summary>
+    private static LoopbackServer RedirectingTo(string hop)
+    {
+        var origin = new LoopbackServer();
+        origin.Map(FilePath, context =>
+        {
+            context.Response.Redirect(hop);
+            return Task.CompletedTask;
+        });
+        return origin;
+    }
+
     [Theory]
     [MemberData(nameof(AllModes))]
     public void A_fresh_download_lands_at_savePath_and_leaves_no_temporary_file(DownloadMode mode)
@@ -250,12 +262,7 @@ public sealed class DownloadMatrixTests : IDisposable
     public void A_redirect_hop_the_units_check_refuses_fails_the_download_naming_the_hop(DownloadMode mode)
     {
         const string hop = "http://cdn.example.invalid/data.bin";
-        using var origin = new LoopbackServer();
-        origin.Map(FilePath, context =>
-        {
-            context.Response.Redirect(hop);
-            return Task.CompletedTask;
-        });
+        using var origin = RedirectingTo(hop);
         var unit = Unit(mode, rig.Server.Serve(FilePath, content), u =>
         {
             u.downUrl = origin.Url(FilePath);
@@ -281,12 +288,7 @@ public sealed class DownloadMatrixTests : IDisposable
     {
         // The check would refuse every retry the same: one request, one refusal, one error callback.
         const string hop = "http://cdn.example.invalid/data.bin";
-        using var origin = new LoopbackServer();
-        origin.Map(FilePath, context =>
-        {
-            context.Response.Redirect(hop);
-            return Task.CompletedTask;
-        });
+        using var origin = RedirectingTo(hop);
         var checks = 0;
         var unit = Unit(mode, rig.Server.Serve(FilePath, content), u =>
         {
