@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 using Qv.Utils.DataSync;
+using FaultInjection;
 using TestSupport;
 
 namespace DataSync.Tests.Sync;

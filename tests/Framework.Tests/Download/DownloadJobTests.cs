@@ -1,5 +1,5 @@
 using QVGameFramework.Download;
-using TestSupport;
+using FaultInjection;
 
 namespace Framework.Tests.Download;
 

@@ -1,7 +1,7 @@
 using Engine.Frames;
 using Engine.Logging;
 using QVGameFramework.Download;
-using TestSupport;
+using FaultInjection;
 
 namespace Framework.Tests.Download;
 

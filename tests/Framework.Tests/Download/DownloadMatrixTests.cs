@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using QVGameFramework.Download;
+using FaultInjection;
 using TestSupport;
 
 namespace Framework.Tests.Download;

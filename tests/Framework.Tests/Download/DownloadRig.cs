@@ -2,6 +2,7 @@ using Engine.Frames;
 using Framework.Tests.Net;
 using QVGameFramework.Core;
 using QVGameFramework.Download;
+using FaultInjection;
 using TestSupport;
 
 namespace Framework.Tests.Download;

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
-using TestSupport;
+using FaultInjection;
 
 namespace Framework.Tests.Download;
 
