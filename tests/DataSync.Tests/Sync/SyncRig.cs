@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text;
+using FaultInjection;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 using Qv.Utils.DataSync;
-using FaultInjection;
 using TestSupport;
 
 namespace DataSync.Tests.Sync;

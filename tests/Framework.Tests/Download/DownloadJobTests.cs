@@ -1,5 +1,5 @@
-using QVGameFramework.Download;
 using FaultInjection;
+using QVGameFramework.Download;
 
 namespace Framework.Tests.Download;
 

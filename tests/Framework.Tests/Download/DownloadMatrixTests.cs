@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using QVGameFramework.Download;
 using FaultInjection;
+using QVGameFramework.Download;
 using TestSupport;
 
 namespace Framework.Tests.Download;

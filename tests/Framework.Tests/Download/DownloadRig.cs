@@ -1,8 +1,8 @@
 using Engine.Frames;
+using FaultInjection;
 using Framework.Tests.Net;
 using QVGameFramework.Core;
 using QVGameFramework.Download;
-using FaultInjection;
 using TestSupport;
 
 namespace Framework.Tests.Download;
