@@ -447,15 +447,9 @@ public sealed class ConfigStageTests : IDisposable
     {
         var (sha, url) = app.PublishArchive("newer");
         app.PublishConfig(Row(sha, url, country: countries));
-        var before = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
-        try
+        using (new CultureScope(culture))
         {
             app.Boot();
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = before;
         }
 
         Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());
