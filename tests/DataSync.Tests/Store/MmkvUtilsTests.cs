@@ -1,6 +1,6 @@
-using System.Globalization;
 using Engine.Logging;
 using Qv.Utils.DataSync;
+using TestSupport;
 
 namespace DataSync.Tests.Store;
 
@@ -106,9 +106,7 @@ public sealed class MmkvUtilsTests : IDisposable
     {
         var utils = Build();
         var before = key == "fresh" ? null : utils.Get(key);
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
+        using (new CultureScope("de-DE"))
         {
             if (expected is string failure && (failure.EndsWith("Exception") || failure.StartsWith("key")))
             {
@@ -123,10 +121,6 @@ public sealed class MmkvUtilsTests : IDisposable
             }
 
             utils.Set(key, value, true);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
         }
 
         Assert.Equal(expected, utils.Get(key));
