@@ -70,12 +70,12 @@ public sealed class StoreProcessTests : IDisposable
     [Theory]
     [InlineData("lock file")]
     [InlineData("every file")]
-    public void Files_deleted_under_an_open_store_let_no_second_writer_in(string deleted)
+    public async Task Files_deleted_under_an_open_store_let_no_second_writer_in(string deleted)
     {
         var folder = Path.Combine(app.Root, "held-" + deleted.Replace(' ', '-'));
         using (var holder = new StoreWriterProcess(folder, "hold"))
         {
-            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? holder.Errors.Result : "no answer");
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? await holder.Errors : "no answer");
             Delete(folder, deleted);
 
             using var store = new MmkvHelper(folder);
@@ -108,13 +108,13 @@ public sealed class StoreProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_process_started_while_a_store_is_open_does_not_keep_the_store_locked()
+    public async Task A_process_started_while_a_store_is_open_does_not_keep_the_store_locked()
     {
         var folder = Path.Combine(app.Root, "parent");
         var store = new MmkvHelper(folder);
         store.Init(folder, "");
         using var child = new StoreWriterProcess(Path.Combine(app.Root, "child"), "hold");
-        Assert.True(child.WaitFor("ready", StartLimit), child.Errors.IsCompleted ? child.Errors.Result : "no answer");
+        Assert.True(child.WaitFor("ready", StartLimit), child.Errors.IsCompleted ? await child.Errors : "no answer");
         store.Dispose();
 
         using var reopened = new MmkvHelper(folder);
