@@ -34,7 +34,7 @@ public sealed class StoreProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task A_second_process_cannot_open_a_store_that_is_open_and_the_files_stay_as_they_were()
+    public void A_second_process_cannot_open_a_store_that_is_open_and_the_files_stay_as_they_were()
     {
         var folder = Path.Combine(app.Root, "held");
         using (var store = new MmkvHelper(folder))
@@ -46,7 +46,7 @@ public sealed class StoreProcessTests : IDisposable
         var before = StoreContent.Files(folder);
         using (var holder = new StoreWriterProcess(folder, "hold"))
         {
-            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? await holder.Errors : "no answer");
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.ErrorsIfEnded);
             using var store = new MmkvHelper(folder);
             var refused = Assert.Throws<IOException>(() => store.Init(folder, ""));
             Assert.Contains("is open in another process", refused.Message);
@@ -70,12 +70,12 @@ public sealed class StoreProcessTests : IDisposable
     [Theory]
     [InlineData("lock file")]
     [InlineData("every file")]
-    public async Task Files_deleted_under_an_open_store_let_no_second_writer_in(string deleted)
+    public void Files_deleted_under_an_open_store_let_no_second_writer_in(string deleted)
     {
         var folder = Path.Combine(app.Root, "held-" + deleted.Replace(' ', '-'));
         using (var holder = new StoreWriterProcess(folder, "hold"))
         {
-            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? await holder.Errors : "no answer");
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.ErrorsIfEnded);
             Delete(folder, deleted);
 
             using var store = new MmkvHelper(folder);
@@ -108,13 +108,13 @@ public sealed class StoreProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task A_process_started_while_a_store_is_open_does_not_keep_the_store_locked()
+    public void A_process_started_while_a_store_is_open_does_not_keep_the_store_locked()
     {
         var folder = Path.Combine(app.Root, "parent");
         var store = new MmkvHelper(folder);
         store.Init(folder, "");
         using var child = new StoreWriterProcess(Path.Combine(app.Root, "child"), "hold");
-        Assert.True(child.WaitFor("ready", StartLimit), child.Errors.IsCompleted ? await child.Errors : "no answer");
+        Assert.True(child.WaitFor("ready", StartLimit), child.ErrorsIfEnded);
         store.Dispose();
 
         using var reopened = new MmkvHelper(folder);
