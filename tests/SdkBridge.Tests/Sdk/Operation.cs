@@ -1,3 +1,4 @@
+using Device.Sdk;
 using Engine.Native;
 
 namespace SdkBridge.Tests.Sdk;
@@ -8,17 +9,6 @@ namespace SdkBridge.Tests.Sdk;
 /// </summary>
 public sealed class Operation
 {
-    private static readonly Dictionary<string, Type> Kinds = new(StringComparer.Ordinal)
-    {
-        ["text"] = typeof(string),
-        ["text[]"] = typeof(string[]),
-        ["int"] = typeof(int),
-        ["long"] = typeof(long),
-        ["float"] = typeof(float),
-        ["double"] = typeof(double),
-        ["none"] = typeof(void),
-    };
-
     /// <summary>The version query a gated operation makes before its own call.</summary>
     public const string VersionQuery = "getSDKVersion() text";
 
@@ -87,7 +77,7 @@ public sealed class Operation
     {
         var open = java.IndexOf('(');
         var close = java.IndexOf(')');
-        var arguments = java[(open + 1)..close].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(k => Kinds[k]);
-        return (java[..open], JavaSignature.Of(arguments, Kinds[java[(close + 1)..].Trim()]));
+        var arguments = java[(open + 1)..close].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(QVSDKManifest.Kind);
+        return (java[..open], JavaSignature.Of(arguments, QVSDKManifest.Kind(java[(close + 1)..].Trim())));
     }
 }
