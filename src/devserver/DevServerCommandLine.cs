@@ -6,12 +6,13 @@ namespace DevServer;
 public static class DevServerCommandLine
 {
     public const string Usage =
-        "usage: DevServer --root DIR [--port N] [--rate BYTES-PER-SECOND] [--md5] [--token TOKEN] [--player-data FILE]\n" +
+        "usage: DevServer --root DIR [--port N] [--rate BYTES-PER-SECOND] [--md5] [--token TOKEN] [--player-data FILE] [--player-data-token TOKEN]\n" +
         "  Serves DIR as a CDN on 127.0.0.1 (GET, HEAD, byte ranges) with the configuration service\n" +
         "  on the same port. --port 0 (the default) picks a free port; --rate limits each body;\n" +
         "  --md5 adds the file's MD5 header; --token sets the token the configuration service expects;\n" +
         "  --player-data serves the player-data server (\"/login\", \"/user\", \"/merge\") over the SQLite\n" +
-        "  database FILE (made if missing; it must lie outside DIR).";
+        "  database FILE (made if missing; it must lie outside DIR); --player-data-token sets the token it\n" +
+        "  expects (the game's datasync Token).";
 
     /// <summary>The options the arguments give, or null with the reason in <paramref name="error"/>.</summary>
     public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -22,6 +23,7 @@ public static class DevServerCommandLine
         var md5 = false;
         string? token = null;
         string? playerData = null;
+        string? playerDataToken = null;
         for (var i = 0; i < args.Count; i++)
         {
             var value = i + 1 < args.Count ? args[i + 1] : null;
@@ -45,6 +47,10 @@ public static class DevServerCommandLine
                     playerData = value;
                     i++;
                     break;
+                case "--player-data-token" when !string.IsNullOrEmpty(value):
+                    playerDataToken = value;
+                    i++;
+                    break;
                 case "--md5":
                     md5 = true;
                     break;
@@ -60,8 +66,15 @@ public static class DevServerCommandLine
             return null;
         }
 
+        if (playerDataToken != null && playerData == null)
+        {
+            error = "--player-data-token needs --player-data";
+            return null;
+        }
+
         error = null;
         var options = new DevServerOptions { Root = root, Port = port, RateBytesPerSecond = rate, ServeMd5 = md5, PlayerDataPath = playerData };
-        return token == null ? options : options with { ConfigToken = token };
+        options = token == null ? options : options with { ConfigToken = token };
+        return playerDataToken == null ? options : options with { PlayerDataToken = playerDataToken };
     }
 }

@@ -39,4 +39,8 @@ public sealed record DevServerOptions
 
     /// <summary>Receives one line per answered request ("GET /path 206 1024"); none by default.</summary>
     public Action<string>? RequestLog { get; init; }
+
+    /// <summary>Receives the request line and the cause of every request refused or failed with a JSON answer
+    /// ("PUT /user 500 0: the server failed: ..."); the request's own log when not set.</summary>
+    public Action<string>? ErrorLog { get; init; }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net;
+using System.Text.Json.Nodes;
+using Engine.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -134,21 +136,58 @@ public sealed class DevServices : IDisposable
     {
         long bodyBytes = 0;
         var log = options.RequestLog;
-        if (string.Equals(context.Request.Path.Value, options.ConfigPath, StringComparison.Ordinal))
+        string? failure = null;
+        try
         {
-            await configService.HandleAsync(context);
+            if (string.Equals(context.Request.Path.Value, options.ConfigPath, StringComparison.Ordinal))
+            {
+                await configService.HandleAsync(context);
+            }
+            else if (playerData != null && PlayerDataHandler.Serves(context.Request.Path.Value))
+            {
+                log = options.PlayerDataLog ?? log;
+                await playerData.HandleAsync(context);
+            }
+            else
+            {
+                bodyBytes = await cdn.HandleAsync(context);
+            }
         }
-        else if (playerData != null && PlayerDataHandler.Serves(context.Request.Path.Value))
+        catch (RequestFailure e)
         {
-            await playerData.HandleAsync(context);
-            log = options.PlayerDataLog ?? log;
+            failure = e.Message;
+            await AnswerFailureAsync(context, e.Status, e.Message);
         }
-        else
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
-            bodyBytes = await cdn.HandleAsync(context);
+            // A database that cannot be read or written, or any other fault: the client learns what it was.
+            failure = $"the server failed: {e.GetType().Name}: {e.Message}";
+            await AnswerFailureAsync(context, StatusCodes.Status500InternalServerError, failure);
+        }
+        finally
+        {
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"{context.Request.Method} {LogText.Escape(context.Request.Path.Value)} {context.Response.StatusCode} {bodyBytes}");
+            log?.Invoke(line);
+            if (failure != null)
+            {
+                (options.ErrorLog ?? log)?.Invoke($"{line}: {LogText.Escape(failure)}");
+            }
+        }
+    }
+
+    /// <summary>A JSON answer in the player-data server's form ("code" the status times ten), unless the answer has begun.</summary>
+    private static async Task AnswerFailureAsync(HttpContext context, int status, string reason)
+    {
+        if (context.Response.HasStarted)
+        {
+            return;
         }
 
-        log?.Invoke(string.Create(CultureInfo.InvariantCulture,
-            $"{context.Request.Method} {context.Request.Path.Value} {context.Response.StatusCode} {bodyBytes}"));
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        var text = new JsonObject { ["code"] = status * 10, ["message"] = reason, ["result"] = null }.ToJsonString();
+        await context.Response.WriteAsync(text, context.RequestAborted);
     }
 }

@@ -22,7 +22,7 @@ public static class Program
         }
 
         using var stop = new ManualResetEventSlim();
-        using var services = CreateServices(options with { RequestLog = Console.WriteLine });
+        using var services = CreateServices(options with { RequestLog = Console.WriteLine, ErrorLog = Console.Error.WriteLine });
         if (services == null)
         {
             return 1;

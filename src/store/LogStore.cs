@@ -9,7 +9,7 @@ namespace KeyValueStore;
 /// <summary>
 /// One store on disk: a data file that starts with the store's descriptor and goes on with one record per
 /// change, each framed by its length and a checksum chained to the record before; a companion file with a
-/// copy of the descriptor; a lock file held while the store is open. Every value lives in memory; a change
+/// copy of the descriptor; an operating-system lock held while the store is open. Every value lives in memory; a change
 /// is written to the data file before the call returns, so it survives the process. Opening replays the
 /// records up to the first one that does not check out and drops the rest, which keeps every earlier change.
 /// When dead records outgrow the live ones, the live state is written to a new file that is moved into place,
@@ -30,7 +30,7 @@ internal sealed class LogStore : IDisposable
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly StoreFiles files;
     private readonly StoreTuning tuning;
-    private readonly FileStream lockFile;
+    private readonly StoreLock storeLock;
     private readonly StoreDescriptor descriptor;
     private readonly RecordCipher? cipher;
     private SafeFileHandle data = null!;
@@ -41,11 +41,11 @@ internal sealed class LogStore : IDisposable
     private long liveBytes = StoreDescriptor.Size;
     private bool disposed;
 
-    private LogStore(StoreFiles files, string? cryptKey, StoreTuning tuning, FileStream lockFile)
+    private LogStore(StoreFiles files, string? cryptKey, StoreTuning tuning, StoreLock storeLock)
     {
         this.files = files;
         this.tuning = tuning;
-        this.lockFile = lockFile;
+        this.storeLock = storeLock;
         var found = Recover(files);
         descriptor = Admit(found.Descriptor, cryptKey, out cipher);
         try
@@ -71,14 +71,14 @@ internal sealed class LogStore : IDisposable
     {
         var files = new StoreFiles(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), name);
         Directory.CreateDirectory(files.Folder);
-        var lockFile = Lock(files);
+        var storeLock = StoreLock.Take(files);
         try
         {
-            return new LogStore(files, cryptKey, tuning, lockFile);
+            return new LogStore(files, cryptKey, tuning, storeLock);
         }
         catch
         {
-            lockFile.Dispose();
+            storeLock.Dispose();
             throw;
         }
     }
@@ -150,22 +150,7 @@ internal sealed class LogStore : IDisposable
         disposed = true;
         data?.Dispose();
         cipher?.Dispose();
-        lockFile.Dispose();
-    }
-
-    private static FileStream Lock(StoreFiles files)
-    {
-        try
-        {
-            // FileShare.None holds an exclusive lock on the file for as long as it is open.
-            return new FileStream(files.Lock, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e)
-        {
-            throw new IOException(
-                $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" is open in another process (or already open in " +
-                $"this one): {e.Message}", e);
-        }
+        storeLock.Dispose();
     }
 
     // Decides where the state comes from: the data file, the data file with the companion's descriptor

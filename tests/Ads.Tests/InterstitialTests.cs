@@ -71,6 +71,38 @@ public sealed class InterstitialTests : IDisposable
     }
 
     [Fact]
+    public void A_cap_skip_reports_the_days_count_not_the_rows_cap()
+    {
+        // A count above the cap: the row's cap was lowered after the day's interstitials were shown.
+        bed.Strings["qvadstool_inter_daymax_count_reset"] = Start.ToString("yyyy-MM-dd");
+        bed.Ints["qvadstool_inter_daymax_count"] = 5;
+        bed.Ints["qvadstool_rule_id"] = 2;
+        var helper = bed.Create(Table(Row(id: 2, rule: "1#1", dayMax: "3")));
+
+        Assert.False(helper.IsShowInter(5));
+
+        var (name, properties) = Assert.Single(bed.Events);
+        Assert.Equal("gga_interstitial_skip", name);
+        Assert.Equal(new Dictionary<string, object> { ["itemId"] = 2, ["dayMax"] = 5 }, properties);
+    }
+
+    [Fact]
+    public void A_rule_change_within_the_day_starts_the_days_count_again()
+    {
+        // Rule 1 for the first hour, rule 2 from then on; both capped at 2 a day. The change comes at 13:30, the same date.
+        var helper = bed.Create(Table(Row(id: 1, hoursMax: 1, rule: "1#1", dayMax: "2"), Row(id: 2, hoursMin: 1, rule: "1#1", dayMax: "2")));
+        Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(_ => AskAndShow(helper)));
+
+        bed.SetLocal(Start.AddHours(1));
+        Assert.Equal(Start.Date, bed.LocalNow.Date);
+
+        Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(_ => AskAndShow(helper)));
+        Assert.Equal(2, bed.Ints["qvadstool_inter_daymax_count"]);
+        Assert.Equal(2, bed.Ints["qvadstool_rule_id"]);
+        Assert.Equal(2, bed.EventNames.Count(n => n == "gga_interstitial_rule"));
+    }
+
+    [Fact]
     public void A_day_cap_of_zero_skips_the_first_opportunity()
     {
         var helper = bed.Create(Table(Row(rule: "1#1", dayMax: "0")));

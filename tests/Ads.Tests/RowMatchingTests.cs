@@ -77,6 +77,8 @@ public sealed class RowMatchingTests : IDisposable
     [InlineData("US #CA", "", "US", false)] // parts are not trimmed
     [InlineData("US#CA", "", "", false)] // no country matches no list
     [InlineData("ALL", "CN", "", true)]
+    [InlineData("ÅL#CÔ", "", "CÔ", true)] // the table is read as UTF-8
+    [InlineData("ALL", "CÔ", "CÔ", false)]
     public void Countries(string include, string exclude, string country, bool expected)
     {
         Assert.Equal(expected, Matches(Row(include: include, exclude: exclude, rule: "0#0"), country: country));

@@ -25,6 +25,22 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_default_given_without_the_games_reader_is_not_kept_so_a_reader_set_later_is_asked()
+    {
+        // Rule id 0 is the default: the first decision finds no change and writes no id of its own.
+        var helper = bed.Create(Table(Row(id: 0, rule: "1#0")), callbacks: false);
+        Assert.True(helper.IsShowInter(5));
+
+        bed.Ints["qvadstool_rule_id"] = 7; // the game's store remembers another rule
+        bed.Wire(helper);
+        bed.Events.Clear();
+        Assert.True(helper.IsShowInter(5));
+
+        Assert.Equal(["gga_interstitial_rule"], bed.EventNames);
+        Assert.Equal(0, bed.Ints["qvadstool_rule_id"]);
+    }
+
+    [Fact]
     public void Each_value_is_read_from_the_game_once_until_ClearCache()
     {
         var helper = bed.Create(Table(Row(id: 1, rule: "1#1"), Row(id: 2, type: "1")));

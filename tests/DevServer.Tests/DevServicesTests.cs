@@ -73,6 +73,7 @@ public sealed class DevServicesTests : IDisposable
     [InlineData(new[] { "--root", "D", "--port", "65536" }, null, 0, 0L, false, null)]
     [InlineData(new[] { "--root", "D", "--rate", "fast" }, null, 0, 0L, false, null)]
     [InlineData(new[] { "--root", "D", "extra" }, null, 0, 0L, false, null)]
+    [InlineData(new[] { "--root", "D", "--player-data-token", "T" }, null, 0, 0L, false, null)]
     public void The_command_line_gives_the_options_or_a_reason(string[] args, string? root, int port, long rate, bool md5, string? token)
     {
         var options = DevServerCommandLine.Parse(args, out var error);
@@ -118,6 +119,56 @@ public sealed class DevServicesTests : IDisposable
 
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(0, process.ExitCode);
+    }
+
+    [Fact]
+    public async Task The_program_serves_player_data_with_the_token_of_its_command_line_and_tells_failures_on_stderr()
+    {
+        using var data = new TempFolder();
+        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet",
+            ["exec", program, "--root", root.Path, "--player-data", Path.Join(data.Path, "players.db"), "--player-data-token", "Lan5Token"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var match = System.Text.RegularExpressions.Regex.Match(first ?? "", @"CDN (http://127\.0\.0\.1:\d+/) ");
+            Assert.True(match.Success, first);
+            using var client = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value) };
+            async Task<HttpResponseMessage> Login(string token, string body)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/login") { Content = new StringContent(body) };
+                request.Headers.Add("Token", token);
+                return await client.SendAsync(request);
+            }
+
+            using var taken = await Login("Lan5Token", """{"deviceId":"d1"}""");
+            using var refused = await Login(DevServerSettings.PlayerDataToken, """{"deviceId":"d1"}""");
+            using var twice = await Login("Lan5Token", """{"deviceId":"d1","deviceId":"d2"}""");
+
+            Assert.Contains("\"code\":2001", await taken.Content.ReadAsStringAsync());
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+            Assert.Equal(HttpStatusCode.BadRequest, twice.StatusCode);
+            var failure = await process.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("POST /login 400 0: the body's JSON is refused: Duplicate property ", failure);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            }
+        }
+
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        var output = await process.StandardOutput.ReadToEndAsync();
+        Assert.Contains("POST /login 200 0", output);
+        Assert.Contains("POST /login 401 0", output);
+        Assert.Contains("POST /login 400 0", output);
+        Assert.DoesNotContain("Lan5Token", output);
     }
 
     [Fact]

@@ -19,7 +19,33 @@ public sealed class PlayerDataServerTests : IDisposable
 
     private string DatabasePath => Path.Combine(data.Path, "players", "playerdata.db");
 
-    private RunningServices Start() => new(root, o => o with { PlayerDataPath = DatabasePath, PlayerDataToken = Token });
+    private readonly List<string> requestLines = [];
+    private readonly List<string> errorLines = [];
+
+    private RunningServices Start() => new(root, o => o with
+    {
+        PlayerDataPath = DatabasePath,
+        PlayerDataToken = Token,
+        PlayerDataLog = line => { lock (requestLines) requestLines.Add(line); },
+        ErrorLog = line => { lock (errorLines) errorLines.Add(line); },
+    });
+
+    /// <summary>An account with some data and counter 1, and its record as a later login shows it.</summary>
+    private static async Task<(string Uuid, string Record)> AccountAsync(RunningServices server)
+    {
+        var uuid = (string)(await LoginAsync(server, new { deviceId = "d1" })).Result!["uuid"]!;
+        Assert.Equal(2000, (await CallAsync(server, "PUT", "/user", new JsonObject { ["name"] = "Ann", ["uuid"] = uuid, ["opVersion"] = 0 })).Code);
+        return (uuid, (await LoginAsync(server, new { deviceId = "d1" })).Result!.ToJsonString());
+    }
+
+    private static async Task<(HttpStatusCode Status, JsonObject Body)> SendBytesAsync(RunningServices server, string method, string path, byte[] body)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = new ByteArrayContent(body) };
+        request.Headers.TryAddWithoutValidation("Token", Token);
+        using var response = await server.Client.SendAsync(request);
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.ToString());
+        return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
+    }
 
     private static async Task<(int Code, JsonNode? Result)> CallAsync(RunningServices server, string method, string path, object body)
     {
@@ -186,6 +212,84 @@ public sealed class PlayerDataServerTests : IDisposable
 
         Assert.Equal(2001, code);
         Assert.NotEqual(uuid, (string)result!["uuid"]!);
+    }
+
+    public static TheoryData<string, string, string, string> RefusedBodies => new()
+    {
+        // method, path, body ({uuid} is the account's, %%NN one raw byte), what the reason says
+        { "PUT", "/user", """{"uuid":"{uuid}","opVersion":1,"name":"Bob","name":"Eve"}""", "Duplicate" },
+        { "PUT", "/user", """{"uuid":"{uuid}","opVersion":1,"bag":{"a":1,"a":2}}""", "Duplicate" },
+        { "PUT", "/merge", """{"use":{"uuid":"{uuid}","name":"Bob"},"use":{"uuid":"{uuid}"}}""", "Duplicate" },
+        { "POST", "/login", """{"deviceId":"d1","deviceId":"d2"}""", "Duplicate" },
+        { "PUT", "/user", """{"uuid":"{uuid}","opVersion":1,"name":"B%%FF"}""", "not valid UTF-8" },
+        { "PUT", "/user", """{"uuid":"{uuid}","opVersion":1,"name":"%%C3"}""", "not valid UTF-8" },
+        { "PUT", "/user", """{"uuid":"{uuid}","opVersion":9223372036854775807,"name":"Bob"}""", "9223372036854775807" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBodies))]
+    public async Task A_body_with_a_member_twice_invalid_utf8_or_a_counter_that_would_wrap_gets_400_with_the_reason_and_stores_nothing(
+        string method, string path, string body, string reason)
+    {
+        using var server = Start();
+        var (uuid, before) = await AccountAsync(server);
+        var parts = body.Replace("{uuid}", uuid).Split("%%");
+        var bytes = parts.Skip(1).Aggregate(System.Text.Encoding.UTF8.GetBytes(parts[0]).AsEnumerable(),
+            (sent, part) => sent.Append(Convert.ToByte(part[..2], 16)).Concat(System.Text.Encoding.UTF8.GetBytes(part[2..]))).ToArray();
+
+        var (status, answer) = await SendBytesAsync(server, method, path, bytes);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(4000, (int)answer["code"]!);
+        Assert.Contains(reason, (string)answer["message"]!);
+        Assert.Equal(before, (await LoginAsync(server, new { deviceId = "d1" })).Result!.ToJsonString());
+        Assert.Contains($"{method} {path} 400 0", requestLines);
+        Assert.Contains(errorLines, line => line.StartsWith($"{method} {path} 400 0: ", StringComparison.Ordinal) && line.Contains(reason));
+    }
+
+    [Fact]
+    public async Task The_counter_goes_up_to_its_largest_value_and_never_wraps()
+    {
+        using var server = Start();
+        var (uuid, _) = await AccountAsync(server);
+        var use = new JsonObject { ["uuid"] = uuid, ["opVersion"] = long.MaxValue - 1 };
+        Assert.Equal(2000, (await CallAsync(server, "PUT", "/merge", new JsonObject { ["use"] = use })).Code);
+
+        Assert.Equal(2000, (await CallAsync(server, "PUT", "/user", new JsonObject { ["uuid"] = uuid, ["opVersion"] = long.MaxValue - 1 })).Code);
+        var (status, _) = await SendBytesAsync(server, "PUT", "/user",
+            System.Text.Encoding.UTF8.GetBytes($$"""{"uuid":"{{uuid}}","opVersion":{{long.MaxValue}},"coins":1}"""));
+        var (late, record) = await CallAsync(server, "PUT", "/user", new JsonObject { ["uuid"] = uuid, ["opVersion"] = 0, ["coins"] = 2 });
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(3010, late);
+        Assert.Equal(long.MaxValue, (long)record!["opVersion"]!);
+        Assert.Null(record["coins"]);
+    }
+
+    [Fact]
+    public async Task A_database_that_breaks_while_serving_gets_a_json_500_naming_the_cause_and_every_line_is_logged()
+    {
+        using var server = Start();
+        await AccountAsync(server);
+        // Pooled connections would keep the pages they read; the next request opens the damaged file.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(DatabasePath)!))
+        {
+            File.Delete(file);
+        }
+
+        File.WriteAllBytes(DatabasePath, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 + 11)).ToArray());
+
+        var (status, answer) = await SendBytesAsync(server, "POST", "/login", """{"deviceId":"d1"}"""u8.ToArray());
+
+        Assert.Equal(HttpStatusCode.InternalServerError, status);
+        Assert.Equal(5000, (int)answer["code"]!);
+        Assert.Contains("SqliteException", (string)answer["message"]!);
+        Assert.Contains("not a database", (string)answer["message"]!);
+        Assert.Equal("POST /login 500 0", requestLines[^1]);
+        var error = Assert.Single(errorLines);
+        Assert.StartsWith("POST /login 500 0: the server failed: SqliteException: ", error);
+        Assert.Contains("not a database", error);
     }
 
     [Fact]

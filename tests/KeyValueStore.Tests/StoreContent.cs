@@ -20,7 +20,7 @@ internal static class StoreContent
     /// <summary>The store files' bytes, to show that a refused open left them as they were.</summary>
     public static Dictionary<string, string> Files(string folder) =>
         Directory.GetFiles(folder).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal))
-            .ToDictionary(Path.GetFileName, f => Convert.ToHexString(File.ReadAllBytes(f)))!;
+            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(File.ReadAllBytes(f)));
 
     // A value's kind shows in which typed get answers something other than its default.
     private static string ValueOf(MmkvHelper store, string key)

@@ -34,7 +34,7 @@ public sealed class StoreProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_second_process_cannot_open_a_store_that_is_open_and_the_files_stay_as_they_were()
+    public async Task A_second_process_cannot_open_a_store_that_is_open_and_the_files_stay_as_they_were()
     {
         var folder = Path.Combine(app.Root, "held");
         using (var store = new MmkvHelper(folder))
@@ -46,7 +46,7 @@ public sealed class StoreProcessTests : IDisposable
         var before = StoreContent.Files(folder);
         using (var holder = new StoreWriterProcess(folder, "hold"))
         {
-            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? holder.Errors.Result : "no answer");
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? await holder.Errors : "no answer");
             using var store = new MmkvHelper(folder);
             var refused = Assert.Throws<IOException>(() => store.Init(folder, ""));
             Assert.Contains("is open in another process", refused.Message);
@@ -63,6 +63,84 @@ public sealed class StoreProcessTests : IDisposable
             using var second = new MmkvHelper(folder);
             Assert.Throws<IOException>(() => second.Init(folder, ""));
         }
+    }
+
+    // Whatever happens to the files of an open store (its lock file deleted, every file deleted), a second
+    // opener, in this process or another, is refused; the main and the Extra store still share a folder.
+    [Theory]
+    [InlineData("lock file")]
+    [InlineData("every file")]
+    public void Files_deleted_under_an_open_store_let_no_second_writer_in(string deleted)
+    {
+        var folder = Path.Combine(app.Root, "held-" + deleted.Replace(' ', '-'));
+        using (var holder = new StoreWriterProcess(folder, "hold"))
+        {
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? holder.Errors.Result : "no answer");
+            Delete(folder, deleted);
+
+            using var store = new MmkvHelper(folder);
+            Assert.Contains("is open in another process", Assert.Throws<IOException>(() => store.Init(folder, "")).Message);
+            Assert.Contains("is open in another process", Assert.Throws<IOException>(() => store.InitExtra(folder, "")).Message);
+            AssertWriterRefused(folder);
+            holder.Input.Close();
+            Assert.True(holder.WaitForExit(StartLimit));
+        }
+
+        using (var store = new MmkvHelper(folder))
+        {
+            store.Init(folder, "");
+            store.InitExtra(folder, "");
+            Delete(folder, deleted);
+            AssertWriterRefused(folder);
+            using (var second = new MmkvHelper(folder))
+            {
+                Assert.Contains("already open in this process", Assert.Throws<IOException>(() => second.Init(folder, "")).Message);
+                second.InitExtra(Path.Combine(folder, "other"), "");
+            }
+
+            // The folder stays held while one of its stores is open: here the Extra store, once the main one moved away.
+            store.Init(Path.Combine(folder, "other"), "");
+            AssertWriterRefused(folder);
+        }
+
+        using var reopened = new MmkvHelper(folder);
+        reopened.Init(folder, "");
+    }
+
+    [Fact]
+    public void A_process_started_while_a_store_is_open_does_not_keep_the_store_locked()
+    {
+        var folder = Path.Combine(app.Root, "parent");
+        var store = new MmkvHelper(folder);
+        store.Init(folder, "");
+        using var child = new StoreWriterProcess(Path.Combine(app.Root, "child"), "hold");
+        Assert.True(child.WaitFor("ready", StartLimit), child.Errors.IsCompleted ? child.Errors.Result : "no answer");
+        store.Dispose();
+
+        using var reopened = new MmkvHelper(folder);
+        reopened.Init(folder, "");
+        child.Input.Close();
+        Assert.True(child.WaitForExit(StartLimit));
+    }
+
+    private static void Delete(string folder, string which)
+    {
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            if (which == "every file" || file.EndsWith(".lock", StringComparison.Ordinal))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    private static void AssertWriterRefused(string folder)
+    {
+        using var writer = new StoreWriterProcess(folder, "0");
+        Assert.True(writer.WaitForExit(StartLimit));
+        Assert.NotEqual(0, writer.ExitCode);
+        Assert.DoesNotContain("ready", writer.KillAndCollect());
+        Assert.Contains("is open in another process", writer.Errors.Result);
     }
 
     private static string RunKilledWriters(string folder, Random random, int kills)

@@ -15,8 +15,12 @@ public static partial class MMKVWrapper
 
     private static CachedJavaClass? androidClass;
 
-    public static void Init(string path, string cryptKey) =>
+    public static void Init(string path, string cryptKey)
+    {
+        openedMain = null;
         Call("Init", s => s.Init(path, cryptKey), path, cryptKey);
+        openedMain = new OpenedStore(CurrentStore(), path, cryptKey);
+    }
 
     public static void SetBool(string key, int value) => Call("SetBool", s => s.SetBool(key, value), key, value);
 

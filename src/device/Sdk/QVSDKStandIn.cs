@@ -28,7 +28,7 @@ public sealed partial class QVSDKStandIn : NativeStandIn
         Settings = settings ?? DeviceSettings.ForCurrentApp();
         identity = new DeviceIdentity(Settings);
         analytics = new AnalyticsLog(Settings.DataFolder);
-        On("sbUCBFns", (int kind, string objectName, string method) => RouteCallback(kind, objectName, method));
+        On("sbUCBFns", (int kind, string objectName, string method) => Subscribe(kind, objectName, method));
         On("getSDKVersion", () => InstalledVersion);
         DefineLauncherMethods();
         DefineAdMethods();
@@ -59,6 +59,24 @@ public sealed partial class QVSDKStandIn : NativeStandIn
 
     /// <summary>Sends a callback of <paramref name="kind"/> with its one text, from the own thread; dropped when the kind has no registration.</summary>
     public void Answer(int kind, string text) => SendCallback(kind, text);
+
+    /// <summary>A registration is refused when it lacks a name, so no later callback of its kind can fail for it.</summary>
+    private void Subscribe(int kind, string objectName, string method)
+    {
+        var missing = (string.IsNullOrEmpty(objectName), string.IsNullOrEmpty(method)) switch
+        {
+            (true, true) => "a scene object name and a method name",
+            (true, false) => "a scene object name",
+            (false, true) => "a method name",
+            _ => null,
+        };
+        if (missing != null)
+        {
+            throw new ArgumentException($"The registration for callback kind {kind} lacks {missing}.");
+        }
+
+        RouteCallback(kind, objectName, method);
+    }
 
     /// <summary>Gives a method of the manifest its behaviour; the body's types must be the manifest's.</summary>
     private void On(string code, Delegate body)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -8,8 +9,9 @@ namespace DevServer;
 /// <summary>
 /// The player-data server: "POST /login", "PUT /user", "PUT /merge" and "DELETE /user", each a JSON
 /// object in and a JSON reply of "code", "message" and "result" out, kept in a <see cref="PlayerDataStore"/>.
-/// Every request must carry the configured token in "Token" (else 401); a body that is not a JSON object
-/// gets 400. Each request is one transaction.
+/// Every request must carry the configured token in "Token" (else 401); a body that is not valid UTF-8,
+/// not a JSON object or names a member twice gets 400 with the reason, and nothing is stored. Each request
+/// is one transaction.
 /// </summary>
 internal sealed class PlayerDataHandler : IDisposable
 {
@@ -29,6 +31,9 @@ internal sealed class PlayerDataHandler : IDisposable
     private const long MaxRequestBytes = 32L * 1024 * 1024;
 
     private static readonly string[] RecordKeys = ["uuid", "playerId", "opVersion"];
+
+    // A member given twice has no one value to store.
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
 
     private readonly PlayerDataStore store;
     private readonly TokenCheck token;
@@ -69,12 +74,6 @@ internal sealed class PlayerDataHandler : IDisposable
         }
 
         var body = await ReadObjectAsync(context);
-        if (body == null)
-        {
-            response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-
         var reply = await store.InTransactionAsync(session => operation(session, body), context.RequestAborted);
         response.ContentType = "application/json; charset=utf-8";
         var text = new JsonObject { ["code"] = reply.Code, ["message"] = reply.Message, ["result"] = reply.Result }.ToJsonString();
@@ -137,6 +136,12 @@ internal sealed class PlayerDataHandler : IDisposable
         if (!TryInteger(body["opVersion"], out var opVersion))
         {
             return new Reply(ServerError, "an update needs an integer \"opVersion\"", null);
+        }
+
+        // The counter becomes opVersion + 1: at the largest value it would wrap and take every later update.
+        if (opVersion == long.MaxValue)
+        {
+            throw new RequestFailure(StatusCodes.Status400BadRequest, "an update's \"opVersion\" must be below 9223372036854775807, the counter's largest value");
         }
 
         if (opVersion < account.OpVersion)
@@ -212,22 +217,42 @@ internal sealed class PlayerDataHandler : IDisposable
         return node is JsonValue json && json.GetValueKind() == JsonValueKind.Number && json.TryGetValue(out value);
     }
 
-    /// <summary>The body as a JSON object, or null when it is too large or not a JSON object.</summary>
-    private static async Task<JsonObject?> ReadObjectAsync(HttpContext context)
+    /// <summary>The body as a JSON object; a body too large, not UTF-8, not a JSON object or with a member twice is refused (400).</summary>
+    private static async Task<JsonObject> ReadObjectAsync(HttpContext context)
     {
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
         {
             limit.MaxRequestBodySize = MaxRequestBytes;
         }
 
+        var body = new MemoryStream();
         try
         {
-            return await JsonNode.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted) as JsonObject;
+            await context.Request.Body.CopyToAsync(body, context.RequestAborted);
         }
-        catch (Exception e) when (e is JsonException or BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            return null;
+            throw new RequestFailure(StatusCodes.Status400BadRequest, $"the body cannot be read: {e.Message}");
         }
+
+        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+        // The parser would store invalid bytes as replacement characters: the player's text would not come back.
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new RequestFailure(StatusCodes.Status400BadRequest, "the body is not valid UTF-8");
+        }
+
+        JsonNode? parsed;
+        try
+        {
+            parsed = JsonNode.Parse(bytes, documentOptions: StrictJson);
+        }
+        catch (JsonException e)
+        {
+            throw new RequestFailure(StatusCodes.Status400BadRequest, $"the body's JSON is refused: {e.Message}");
+        }
+
+        return parsed as JsonObject ?? throw new RequestFailure(StatusCodes.Status400BadRequest, "the body is not a JSON object");
     }
 
     private sealed record Reply(int Code, string Message, JsonNode? Result);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using Engine.Logging;
 using Engine.Scene;
@@ -7,9 +8,11 @@ namespace Engine.Native;
 
 /// <summary>
 /// Messages from native code to scene objects. Any thread may post; the frame loop delivers them on the
-/// main thread in arrival order: the named method with one text argument is called on every component
-/// of the object that has it. Unknown objects or methods are logged and dropped; a handler that throws
-/// is logged and the other handlers and messages are still delivered.
+/// main thread in arrival order: the named method is called on every component of the object that has it,
+/// with the text when it takes a text, with the text read as an invariant integer when it takes an int (a
+/// text that is no integer is logged and that handler skipped), or without it when it takes nothing.
+/// Unknown objects or methods are logged and dropped; a handler that throws is logged and the other
+/// handlers and messages are still delivered.
 /// </summary>
 public static class NativeMessages
 {
@@ -70,9 +73,14 @@ public static class NativeMessages
             }
 
             delivered = true;
+            if (!TryArguments(method, message, out var arguments))
+            {
+                continue;
+            }
+
             try
             {
-                method.Invoke(component, method.GetParameters().Length == 1 ? new object[] { message.Text } : null);
+                method.Invoke(component, arguments);
             }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
@@ -86,25 +94,52 @@ public static class NativeMessages
 
         if (!delivered)
         {
-            Log.Warning($"Native message dropped: '{message.ObjectName}' has no method {message.Method}(string).");
+            Log.Warning($"Native message dropped: '{message.ObjectName}' has no method {message.Method} taking a text, an int or nothing.");
         }
     }
+
+    private static bool TryArguments(MethodInfo method, NativeMessage message, out object?[]? arguments)
+    {
+        var parameters = method.GetParameters();
+        if (parameters.Length == 0)
+        {
+            arguments = null;
+            return true;
+        }
+
+        if (parameters[0].ParameterType == typeof(string))
+        {
+            arguments = new object?[] { message.Text };
+            return true;
+        }
+
+        if (int.TryParse(message.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+        {
+            arguments = new object?[] { number };
+            return true;
+        }
+
+        arguments = null;
+        Log.Error($"Native message {message.Method} to '{LogText.Escape(message.ObjectName)}' dropped: its handler takes an int " +
+                  $"and the text '{LogText.Escape(message.Text)}' is no integer.");
+        return false;
+    }
+
+    // The shapes a handler may have, in the order they are looked for: a text, an int, nothing.
+    private static readonly Type[][] HandlerShapes = { new[] { typeof(string) }, new[] { typeof(int) }, Type.EmptyTypes };
 
     private static MethodInfo? FindHandler(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null; t = t.BaseType)
         {
-            var withText = t.GetMethod(name, flags | BindingFlags.DeclaredOnly, null, new[] { typeof(string) }, null);
-            if (withText != null)
+            foreach (var shape in HandlerShapes)
             {
-                return withText;
-            }
-
-            var bare = t.GetMethod(name, flags | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-            if (bare != null)
-            {
-                return bare;
+                var method = t.GetMethod(name, flags | BindingFlags.DeclaredOnly, null, shape, null);
+                if (method != null)
+                {
+                    return method;
+                }
             }
         }
 

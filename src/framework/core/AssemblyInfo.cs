@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 
 // The SDK core keeps its own singleton root and dispatcher on the same internal workers.
-[assembly: InternalsVisibleTo("SdkBridge")]
+[assembly: InternalsVisibleTo("QVSDKCallBackCore")]
 [assembly: InternalsVisibleTo("Framework.Tests")]
 
 // The launcher reads its configuration with its own table classes over the same parser.

@@ -87,6 +87,7 @@ public sealed class EmbeddedDevCdn : IDisposable
                 PlayerDataToken = playerData?.Token ?? DevServerSettings.PlayerDataToken,
                 RequestLog = line => Log.Info("DevCdn: " + line),
                 PlayerDataLog = line => Log.Info("PlayerData: " + line),
+                ErrorLog = line => Log.Error("DevServices: " + line),
             });
             var address = services.Start();
             var publication = HotUpdatePublication.Publish(new PublishOptions

@@ -56,14 +56,14 @@ public static partial class QVSDK
 
     /// <summary>
     /// Opens a mail link to <paramref name="address"/> with the subject and body in the device's mail app,
-    /// on every platform and without the SDK. The address is escaped like the texts, so it cannot add fields
-    /// to the link. A failure to open is logged.
+    /// on every platform and without the SDK. The address keeps its "@" and commas; what would end it or add
+    /// fields to the link ("?", "&amp;", "#", "%", spaces, control characters) is escaped. A failure to open is logged.
     /// </summary>
     public static void emailTo(string body, string address, string subject)
     {
         try
         {
-            AppInfo.OpenUrl(FEEDBACK_CONTENT_START + MailText.Escape(address) + FEEDBACK_CONTENT_CONNECTOR +
+            AppInfo.OpenUrl(FEEDBACK_CONTENT_START + MailText.EscapeAddress(address) + FEEDBACK_CONTENT_CONNECTOR +
                             MailText.Escape(subject) + FEEDBACK_BODY_CONNECTOR + MailText.Escape(body));
         }
         catch (Exception e)

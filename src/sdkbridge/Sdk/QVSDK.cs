@@ -1,6 +1,7 @@
 using Engine.App;
 using Engine.Logging;
 using Engine.Native;
+using Engine.Scene;
 
 namespace QUARVEL.Tools.Wrapper;
 
@@ -99,6 +100,7 @@ public static partial class QVSDK
             {
                 var name = handler?.Method.Name
                            ?? throw new ArgumentNullException(null, $"The handler for callback kind {kind} is missing.");
+                WarnWhenUnreachable(setter, kind, handler);
                 subscribeCallBackFunctions(kind, objName, name);
             }
 
@@ -108,6 +110,24 @@ public static partial class QVSDK
         {
             Log.Info(ErrorPrefix + setter + ":" + e.Message);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Only the method's name reaches the SDK, and its callbacks are delivered by that name to the components of
+    /// a scene object: a lambda, a static method or a method of anything but a component can never be called.
+    /// </summary>
+    private static void WarnWhenUnreachable(string setter, int kind, Delegate handler)
+    {
+        var method = handler.Method;
+        var why = method.IsStatic ? "a static method"
+            : method.Name.Contains('<') ? "a lambda or local function"
+            : handler.Target is not Component ? "not a method of a component"
+            : null;
+        if (why != null)
+        {
+            Log.Warning($"{setter}: the handler {LogText.Escape(method.DeclaringType?.Name)}.{LogText.Escape(method.Name)} " +
+                        $"for callback kind {kind} is {why}, so no callback can reach it.");
         }
     }
 

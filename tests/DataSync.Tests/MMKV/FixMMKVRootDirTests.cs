@@ -19,7 +19,8 @@ public sealed class FixMMKVRootDirTests : IDisposable
     public void Dispose() => bridge.Dispose();
 
     // Files as "name=content" separated by spaces: in the old folder and the root folder, before and after.
-    // "root" as the folder to fix means the root folder itself, "root/" the same spelled with a separator.
+    // "root" as the folder to fix means the root folder itself, "root/" the same spelled with a separator;
+    // "link" a symbolic link to it, "parent-link" the root folder's name under a link to its parent folder.
     [Theory]
     [InlineData("old", "mmkv.default=A", "qvuserdata=B", "", "qvuserdata=A")]
     [InlineData("old", "", "mmkv.default=A qvuserdata=B", "", "mmkv.default=A qvuserdata=B")]
@@ -34,6 +35,10 @@ public sealed class FixMMKVRootDirTests : IDisposable
         "", "mmkv.default=A qvuserdata=B qvuserdata.crc=Bc qvuserdata_backup=D qvuserdata_backup.crc=E")]
     [InlineData("root/", "", "mmkv.default=A mmkv.default.crc=C qvuserdata_backup=D qvuserdata_backup.crc=E",
         "", "qvuserdata=A qvuserdata.crc=C qvuserdata_backup=D qvuserdata_backup.crc=E")]
+    [InlineData("link", "", "qvuserdata=B qvuserdata.crc=Bc qvuserdata_backup=D qvuserdata_backup.crc=E mmkv.default=A",
+        "", "mmkv.default=A qvuserdata=B qvuserdata.crc=Bc qvuserdata_backup=D qvuserdata_backup.crc=E")]
+    [InlineData("parent-link", "", "qvuserdata=B mmkv.default=A mmkv.default.crc=C", "", "mmkv.default=A qvuserdata=B qvuserdata.crc=C")]
+    [InlineData("old-link", "mmkv.default=A", "qvuserdata=B", "", "qvuserdata=A")]
     public void Store_files_move_into_the_root_folder_and_old_names_there_never_replace_current_ones(
         string folderToFix, string oldBefore, string rootBefore, string oldAfter, string rootAfter)
     {
@@ -43,6 +48,9 @@ public sealed class FixMMKVRootDirTests : IDisposable
         {
             "root" => rootFolder,
             "root/" => rootFolder + Path.DirectorySeparatorChar,
+            "link" => Link("root-link", rootFolder),
+            "parent-link" => Path.Combine(Link("parent-link", Path.GetDirectoryName(rootFolder)!), Path.GetFileName(rootFolder)),
+            "old-link" => Link("old-link", oldFolder),
             _ => oldFolder,
         };
 
@@ -73,6 +81,13 @@ public sealed class FixMMKVRootDirTests : IDisposable
 
         Assert.Equal("mmkv.default.crc=C qvuserdata_backup=D", Read(oldFolder));
         Assert.Equal("qvuserdata=A", Read(rootFolder));
+    }
+
+    private string Link(string name, string target)
+    {
+        var link = bridge.Folder(name);
+        Directory.CreateSymbolicLink(link, target);
+        return link;
     }
 
     private static void Lay(string folder, string files)

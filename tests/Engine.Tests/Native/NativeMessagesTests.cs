@@ -27,6 +27,8 @@ public sealed class NativeMessagesTests : IDisposable
         private void Ping() => Received.Add(("ping", Environment.CurrentManagedThreadId, FrameClock.FrameCount));
 
         private void Throws(string text) => throw new InvalidOperationException("handler failed on " + text);
+
+        private void Count(int value) => Received.Add(("count " + value, Environment.CurrentManagedThreadId, FrameClock.FrameCount));
     }
 
     [Fact]
@@ -101,6 +103,27 @@ public sealed class NativeMessagesTests : IDisposable
         app.Tick();
         Assert.Equal(new[] { "first", "posted by a handler" }, receiver.Received.Select(r => r.Text));
         Assert.Empty(hidden.Received);
+    }
+
+    [Fact]
+    public void A_handler_taking_an_int_gets_the_text_read_as_an_invariant_integer_and_a_text_that_is_none_is_logged()
+    {
+        var receiver = new SceneObject("Receiver").AddComponent<Receiver>();
+
+        NativeMessages.Post("Receiver", "Count", "1");
+        NativeMessages.Post("Receiver", "Count", "-42");
+        NativeMessages.Post("Receiver", "Count", "yes\n");
+        NativeMessages.Post("Receiver", "Count", "1.5");
+        NativeMessages.Post("Receiver", "Count", "0");
+        app.Tick();
+
+        Assert.Equal(new[] { "count 1", "count -42", "count 0" }, receiver.Received.Select(r => r.Text));
+        Assert.Equal(new[]
+        {
+            "Native message Count to 'Receiver' dropped: its handler takes an int and the text 'yes\\n' is no integer.",
+            "Native message Count to 'Receiver' dropped: its handler takes an int and the text '1.5' is no integer.",
+        }, app.Logs.MessagesAt(LogLevel.Error));
+        Assert.Empty(app.Logs.MessagesAt(LogLevel.Warning));
     }
 
     [Fact]

@@ -70,6 +70,40 @@ public sealed class QVSDKLoomTests : IDisposable
         Assert.Equal(stillRunning, ran.Order());
     }
 
+    [Theory]
+    // The sdk dispatcher's own queues: id 1 is timed, id 2 next-frame; a cancel looks only in the queue it names.
+    [InlineData("timed", 1, new[] { "next 2" })]
+    [InlineData("timed", 2, new[] { "next 2", "timed 1" })]
+    [InlineData("next-frame", 2, new[] { "timed 1" })]
+    [InlineData("next-frame", 1, new[] { "next 2", "timed 1" })]
+    public void A_cancel_on_the_sdk_dispatcher_drops_only_from_the_queue_it_names(string queue, int id, string[] stillRunning)
+    {
+        var sdkLoom = QVSDKLoom.GetInstance();
+        Assert.Equal(1, sdkLoom.QueueOnMainThread(Record("timed 1")));
+        Assert.Equal(2, sdkLoom.QueueOnMainThreadNextFrame(Record("next 2")));
+
+        if (queue == "timed")
+        {
+            sdkLoom.CancelQueueOnMainThreadByID(id);
+        }
+        else
+        {
+            sdkLoom.CancelQueueOnMainThreadNextFrameByID(id);
+        }
+
+        app.RunFrames(3);
+
+        Assert.Equal(stillRunning, ran.Order());
+    }
+
+    [Fact]
+    public void The_sdk_core_ships_in_its_own_assembly()
+    {
+        Assert.Equal("QVSDKCallBackCore", typeof(QVSDKLoom).Assembly.GetName().Name);
+        Assert.Equal("QVSDKCallBackCore", typeof(QVSDKMonoSingleton<>).Assembly.GetName().Name);
+        Assert.Equal("QUARVEL.QVSDKFramework", typeof(QVSDKLoom).Namespace);
+    }
+
     [Fact]
     public void The_sdk_dispatcher_runs_due_timed_items_in_order_then_next_frame_items_in_reverse()
     {

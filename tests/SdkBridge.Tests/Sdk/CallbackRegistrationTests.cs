@@ -92,6 +92,88 @@ public sealed class CallbackRegistrationTests
         Assert.Equal(new[] { "OnAdShown()" }, device.WaitForCallbacks(1).Select(c => c.ToString()));
     }
 
+    [Theory]
+    [InlineData(null, "OnAdShown", "a scene object name")]
+    [InlineData("", "OnAdShown", "a scene object name")]
+    [InlineData(Obj, null, "a method name")]
+    [InlineData(Obj, "", "a method name")]
+    [InlineData("", null, "a scene object name and a method name")]
+    public void A_registration_without_a_name_is_refused_at_once_and_later_calls_still_work(string? objName, string? method,
+        string missing)
+    {
+        using var device = new SdkDevice();
+
+        QVSDK.subscribeCallBackFunctions(QVSDK.CALLBACK_TYPE_ADS_SHOW, objName!, method!);
+
+        var line = Assert.Single(device.App.Logs.Entries);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.StartsWith("Error when CorvantisIAPSDK.subscribeCallBackFunctions:java.lang.RuntimeException:", line.Message);
+        Assert.EndsWith($"The registration for callback kind 6 lacks {missing}.", line.Message);
+        Assert.Empty(device.Sdk.Registrations);
+
+        // The show that sends kind 6 goes through, and the kinds registered later arrive.
+        QVSDK.setAdShowCloseClickCallBack(Obj, device.Listener.OnAdShown, device.Listener.OnAdClosed, device.Listener.OnAdClicked);
+        QVSDK.initInterstitial(["inter-1"], 1);
+        QVSDK.showInterstitial();
+        Assert.Equal("OnAdShown()", device.WaitForCallbacks(1)[0].ToString());
+    }
+
+    [Fact]
+    public void A_handler_taking_an_int_gets_the_sdk_text_read_as_an_integer()
+    {
+        using var device = new SdkDevice();
+
+        QVSDK.setFireBaseInfoboxIsNeedUpdateCallBack(Obj, device.Listener.OnNumber);
+        device.Sdk.Answer(QVSDK.CALLBACK_TYPE_FIREBASEINFOBOXISNEEDUPDATE, "1");
+        device.Sdk.Answer(QVSDK.CALLBACK_TYPE_FIREBASEINFOBOXISNEEDUPDATE, "update");
+        device.Sdk.Answer(QVSDK.CALLBACK_TYPE_FIREBASEINFOBOXISNEEDUPDATE, "0");
+
+        Assert.Equal(new[] { "OnNumber(1)", "OnNumber(0)" }, device.WaitForCallbacks(2).Select(c => c.ToString()));
+        var line = Assert.Single(device.App.Logs.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal($"Native message OnNumber to '{Obj}' dropped: its handler takes an int and the text 'update' is no integer.", line.Message);
+    }
+
+    private sealed class NoComponent
+    {
+        public void Shown()
+        {
+        }
+    }
+
+    private static void StaticShown()
+    {
+    }
+
+    public static TheoryData<string, string> UnreachableHandlers => new()
+    {
+        { "lambda", "a lambda or local function" },
+        { "static", "a static method" },
+        { "plain object", "not a method of a component" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreachableHandlers))]
+    public void A_handler_that_no_callback_can_reach_by_its_name_is_told_once_when_it_is_registered(string handler, string why)
+    {
+        using var device = new SdkDevice();
+        delBannerShowCallBack shown = handler switch
+        {
+            "lambda" => () => device.Listener.OnBannerShown(),
+            "static" => StaticShown,
+            _ => new NoComponent().Shown,
+        };
+
+        QVSDK.setBannerShowCallBack(Obj, shown);
+
+        var line = Assert.Single(device.App.Logs.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith($"setBannerShowCallBack: the handler ", line.Message);
+        Assert.EndsWith($" for callback kind 67 is {why}, so no callback can reach it.", line.Message);
+        // The registration is still made, as the SDK takes any name.
+        Assert.Equal(shown.Method.Name, device.Sdk.Registrations[67].Method);
+    }
+
     public static TheoryData<string> OffAndroidRegistrations => new()
     {
         nameof(QVSDK.subscribeCallBackFunctions),

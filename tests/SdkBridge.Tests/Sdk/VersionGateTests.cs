@@ -56,6 +56,7 @@ public sealed class VersionGateTests : IDisposable
     [Theory]
     [InlineData("getFirstLoadedAdPrice", "3.6.3", false)]
     [InlineData("getFirstLoadedAdPrice", "3.6.4", true)]
+    // "3.7.beta" would meet 3.6.4 at its second part (7 > 6) before "beta" is read, and answer true; "3.6.beta" reaches it.
     [InlineData("getFirstLoadedAdPrice", "3.6.beta", false)]
     [InlineData("getAdsDayRevenue", "3.6.4", false)]
     [InlineData("getAdsDayRevenue", "3.6.5", true)]

@@ -74,6 +74,9 @@ public sealed class WebViewToolsTests : IDisposable
     [InlineData("Close?", "Close()", "Close?")]
     [InlineData("a?b?c", "a(b?c)", "a?b?c")]
     [InlineData("Close?x\nWebViewTools:forged", "Close(x\nWebViewTools:forged)", "Close?x\\nWebViewTools:forged")]
+    [InlineData(" Close?x", null, " Close?x")] // the name is taken as it stands, spaces and all
+    [InlineData("Close ", null, "Close ")]
+    [InlineData("Close\t?x", null, "Close\\t?x")]
     [InlineData("Missing?x", null, "Missing?x")]
     [InlineData("", null, "")]
     public void A_page_request_goes_to_the_action_named_before_the_first_question_mark(string msg, string? expected, string logged)

@@ -1,0 +1,147 @@
+using System.Runtime.InteropServices;
+using Engine.Logging;
+using Microsoft.Win32.SafeHandles;
+
+namespace KeyValueStore;
+
+/// <summary>
+/// Keeps a second writer out of a store for as long as the store is open. On Linux and macOS the process
+/// holds an exclusive lock on the store's folder itself (flock on an open handle of the folder), so no file
+/// that is deleted, replaced or made anew in the folder lets another process in; in one process a table of
+/// open stores keeps a second opener of the same store out, while the main and the Extra store may share a
+/// folder. Elsewhere the lock is the store's ".lock" file held open without sharing, which the system does
+/// not let anyone delete while it is open.
+/// </summary>
+internal sealed class StoreLock : IDisposable
+{
+    private const LogTextOptions Quoted = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
+
+    // Folders this process holds, by their real path, with the names of the stores open in each.
+    private static readonly Dictionary<string, HeldFolder> Held = new(PathComparer);
+
+    private readonly HeldFolder? folder;
+    private readonly string name;
+    private readonly FileStream? lockFile;
+    private bool disposed;
+
+    private StoreLock(HeldFolder? folder, string name, FileStream? lockFile)
+    {
+        this.folder = folder;
+        this.name = name;
+        this.lockFile = lockFile;
+    }
+
+    private static StringComparer PathComparer => OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+
+    private static bool LocksFolders => OperatingSystem.IsLinux() || OperatingSystem.IsAndroid() || OperatingSystem.IsMacOS();
+
+    /// <exception cref="IOException">Another process, or another open store in this one, holds the store.</exception>
+    public static StoreLock Take(StoreFiles files)
+    {
+        if (!LocksFolders)
+        {
+            return new StoreLock(null, files.Name, LockFile(files));
+        }
+
+        var real = RealPath.Of(files.Folder);
+        lock (Held)
+        {
+            if (Held.TryGetValue(real, out var held))
+            {
+                if (!held.Names.Add(files.Name))
+                {
+                    throw Refused(files, "it is already open in this process");
+                }
+
+                return new StoreLock(held, files.Name, null);
+            }
+
+            held = new HeldFolder(real, FolderLock.Take(files, real));
+            held.Names.Add(files.Name);
+            Held.Add(real, held);
+            return new StoreLock(held, files.Name, null);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        lockFile?.Dispose();
+        if (folder == null)
+        {
+            return;
+        }
+
+        lock (Held)
+        {
+            folder.Names.Remove(name);
+            if (folder.Names.Count == 0)
+            {
+                Held.Remove(folder.RealFolder);
+                folder.Handle.Dispose();
+            }
+        }
+    }
+
+    private static FileStream LockFile(StoreFiles files)
+    {
+        try
+        {
+            return new FileStream(files.Lock, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw Refused(files, e.Message);
+        }
+    }
+
+    private static IOException Refused(StoreFiles files, string cause) =>
+        new($"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" is open in another process (or already open in " +
+            $"this one): {cause}");
+
+    private sealed record HeldFolder(string RealFolder, SafeFileHandle Handle)
+    {
+        public HashSet<string> Names { get; } = new(StringComparer.Ordinal);
+    }
+
+    // An exclusive flock on an open handle of the folder: it goes with the handle, so a killed process lets go of it.
+    private static class FolderLock
+    {
+        private const int ReadOnly = 0;
+        private const int LockExclusive = 2;
+        private const int LockNonBlocking = 4;
+
+        public static SafeFileHandle Take(StoreFiles files, string folder)
+        {
+            // The handle must not outlive this process in a child it starts.
+            var closeOnExec = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+            var fd = Open(folder, ReadOnly | closeOnExec);
+            if (fd < 0)
+            {
+                throw new IOException($"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" cannot be locked: its " +
+                                      $"folder does not open ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}).");
+            }
+
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            if (Flock(fd, LockExclusive | LockNonBlocking) != 0)
+            {
+                var error = Marshal.GetLastPInvokeError();
+                handle.Dispose();
+                throw Refused(files, $"another process holds the lock of its folder ({Marshal.GetPInvokeErrorMessage(error)})");
+            }
+
+            return handle;
+        }
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+        private static extern int Flock(int fd, int operation);
+    }
+}
