@@ -5,8 +5,8 @@ using Bench.Shared;
 using DevServer;
 using Engine.Frames;
 using Engine.Logging;
+using FaultInjection;
 using QVGameFramework.Download;
-using TestSupport;
 
 namespace Download.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using TestSupport;
 
 namespace DevServer.Tests;
 
@@ -102,7 +103,7 @@ public sealed class DevServicesTests : IDisposable
         })!;
         try
         {
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(RealTimeWait.Limit);
             var match = System.Text.RegularExpressions.Regex.Match(first ?? "", @"CDN (http://127\.0\.0\.1:\d+/) ");
             Assert.True(match.Success, first);
             using var client = new HttpClient();
@@ -117,7 +118,7 @@ public sealed class DevServicesTests : IDisposable
             }
         }
 
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync().WaitAsync(RealTimeWait.Limit);
         Assert.Equal(0, process.ExitCode);
     }
 
@@ -212,7 +213,7 @@ public sealed class DevServicesTests : IDisposable
         })!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync().WaitAsync(RealTimeWait.Limit);
         return (process.ExitCode, await output, await errors);
     }
 }

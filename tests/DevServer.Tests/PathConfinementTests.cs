@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using TestSupport;
 
 namespace DevServer.Tests;
 
@@ -121,6 +122,6 @@ public sealed class PathConfinementTests : IDisposable
         await using var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        return await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        return await reader.ReadToEndAsync().WaitAsync(RealTimeWait.Limit);
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using TestSupport;
 
 namespace DevServer.Tests;
 
@@ -86,7 +87,7 @@ public sealed class RateLimitTests
             clock.Advance(TimeSpan.FromMilliseconds(50));
         }
 
-        await reading.WaitAsync(TimeSpan.FromSeconds(30));
+        await reading.WaitAsync(RealTimeWait.Limit);
         Assert.Equal(content, received.ToArray());
     }
 
@@ -108,7 +109,7 @@ public sealed class RateLimitTests
     // Only a guard against hanging: the test's outcome never depends on real time.
     private static async Task WaitUntilAsync(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow + RealTimeWait.Limit;
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "the body stopped coming");

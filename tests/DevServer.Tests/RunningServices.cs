@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace DevServer.Tests;
 
 /// <summary>Dev services over a temp folder on a random loopback port, with a client; both end on dispose.</summary>
@@ -8,7 +10,7 @@ public sealed class RunningServices : IDisposable
         var options = new DevServerOptions { Root = root.Path };
         Services = new DevServices(configure?.Invoke(options) ?? options);
         BaseAddress = Services.Start();
-        Client = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        Client = new HttpClient { BaseAddress = BaseAddress, Timeout = RealTimeWait.Limit };
     }
 
     public DevServices Services { get; }

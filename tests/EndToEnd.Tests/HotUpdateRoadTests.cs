@@ -1,9 +1,9 @@
-using System.Globalization;
 using System.IO.Compression;
 using Engine.App;
 using Engine.Frames;
 using HotUpdatePublisher;
 using QUARVEL.HotUpdate;
+using TestSupport;
 using static EndToEnd.Tests.ShellOnDevCdn;
 
 namespace EndToEnd.Tests;
@@ -84,7 +84,7 @@ public sealed class HotUpdateRoadTests : IDisposable
 
         BootSceneBuilder.Build();
         var frames = new FrameWatch(shell.App);
-        Assert.True(shell.App.WaitUntil(() => shell.App.Logs.Contains("GameMain: first screen ready"), TimeSpan.FromSeconds(30), 0.125f));
+        Assert.True(shell.App.WaitUntil(() => shell.App.Logs.Contains("GameMain: first screen ready"), deltaTime: 0.125f));
         var started = frames.FrameOf("TGE gga_download_hu_config");
         var timedOut = frames.FrameOf("HotUpdate NormalModeDownloadOutTime");
         Assert.Equal(40, timedOut - started);
@@ -92,7 +92,7 @@ public sealed class HotUpdateRoadTests : IDisposable
         Assert.Equal(new[] { shell.PackagedStamp }, shell.StartedStamps());
 
         var configFile = shell.InternalPath + "/downloadConfig/config.csv";
-        Assert.True(shell.App.WaitUntil(() => File.Exists(configFile), TimeSpan.FromSeconds(15)));
+        Assert.True(shell.App.WaitUntil(() => File.Exists(configFile)));
         shell.App.RunFrames(30);
 
         Assert.Equal(new[] { Event("gga_download_hu_config") }, shell.Events());
@@ -113,7 +113,7 @@ public sealed class HotUpdateRoadTests : IDisposable
         var frames = new FrameWatch(shell.App);
         Assert.True(shell.App.WaitUntil(() => shell.Events().Contains(Event("gga_dll", ("file", "GameMain"))), deltaTime: ShortFrame));
         var started = FrameClock.FrameCount;
-        Assert.True(shell.App.WaitUntil(() => shell.App.Logs.Contains("GameMain: first screen ready"), TimeSpan.FromSeconds(30), 0.5f));
+        Assert.True(shell.App.WaitUntil(() => shell.App.Logs.Contains("GameMain: first screen ready"), deltaTime: 0.5f));
 
         Assert.Equal(120, frames.FrameOf("TGE gga_dll_time_out {\"file\": \"GameMain\"}") - started);
         Assert.Equal(ConfigRead.Concat(new[] { Event("gga_dll", ("file", "GameMain")), Event("gga_dll_time_out", ("file", "GameMain")) }), shell.Events());
@@ -169,15 +169,9 @@ public sealed class HotUpdateRoadTests : IDisposable
     {
         var newer = shell.Build("newer");
         shell.Publish(new HotUpdateRelease { AssemblyPath = newer.Path, Country = country });
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
-        try
+        using (new CultureScope(culture))
         {
             shell.Boot();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
         }
 
         Assert.Equal(new[] { updated ? newer.Stamp : shell.PackagedStamp }, shell.StartedStamps());

@@ -125,7 +125,7 @@ internal sealed class ShellOnDevCdn : IDisposable
     public void Boot(float deltaTime = ShortFrame)
     {
         BootSceneBuilder.Build();
-        Assert.True(App.WaitUntil(() => App.Logs.Contains("GameMain: first screen ready"), TimeSpan.FromSeconds(30), deltaTime),
+        Assert.True(App.WaitUntil(() => App.Logs.Contains("GameMain: first screen ready"), deltaTime: deltaTime),
             "the game did not reach its first screen; the log ends with:\n" + string.Join("\n", App.Logs.Messages.TakeLast(30)));
     }
 

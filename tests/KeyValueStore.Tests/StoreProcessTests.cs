@@ -7,7 +7,7 @@ namespace KeyValueStore.Tests;
 
 public sealed class StoreProcessTests : IDisposable
 {
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StartLimit = RealTimeWait.Limit;
     private readonly TestApp app = new();
     private readonly ITestOutputHelper output;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace KeyValueStore.Tests;
 
@@ -82,7 +83,7 @@ internal sealed class StoreWriterProcess : IDisposable
         }
 
         process.WaitForExit();
-        outputEnded.Task.Wait(TimeSpan.FromSeconds(30));
+        outputEnded.Task.Wait(RealTimeWait.Limit);
         lock (lines)
         {
             return lines.ToArray();

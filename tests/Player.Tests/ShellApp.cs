@@ -72,7 +72,7 @@ internal sealed class ShellApp : IDisposable
     }
 
     /// <summary>Steps frames (real waits in between, for the reads on the thread pool) until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition) => App.WaitUntil(condition, TimeSpan.FromSeconds(20));
+    public bool RunUntil(Func<bool> condition) => App.WaitUntil(condition);
 
     public void Dispose()
     {

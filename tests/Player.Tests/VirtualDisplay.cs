@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using TestSupport;
 
 namespace Player.Tests;
 
@@ -13,7 +14,7 @@ internal sealed class VirtualDisplay : IDisposable
 {
     private const int SigTerm = 15;
 
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Guard = RealTimeWait.Limit;
 
     private readonly Process server;
     private readonly Task<string> errors;

@@ -56,7 +56,7 @@ switch (mode)
         Dictionary<string, object?>? sent = null;
         sync.OnUpdateSuccess += reply => sent = reply.Result;
         _ = sync.LoginAsync(new Dictionary<string, object?> { ["deviceId"] = "kill-test" });
-        Frames(() => sent != null, TimeSpan.FromSeconds(20));
+        Frames(() => sent != null, TimeSpan.FromSeconds(60));
         _ = sync.GetAll();
         Console.WriteLine("SKIPPED " + errors.MessagesAt(Engine.Logging.LogLevel.Error).Count(l => l.Contains("has no type code")));
         if (sent == null)

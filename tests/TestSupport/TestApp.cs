@@ -72,7 +72,7 @@ public sealed class TestApp : IDisposable
     /// </summary>
     public bool WaitUntil(Func<bool> condition, TimeSpan? timeout = null, float deltaTime = 1f / 60f)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        var deadline = DateTime.UtcNow + (timeout ?? RealTimeWait.Limit);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

@@ -1,3 +1,5 @@
+using Qv.Utils.MMKV;
+
 namespace Qv.Utils.DataSync;
 
 /// <summary>The values of one space, each under "data_sync_" + space + "_data_" + key.</summary>
@@ -30,6 +32,9 @@ public class DataManger<T> where T : new()
     public double Get(string key, double defaultValue) => MmkvCore.Get(dataKey + key, defaultValue);
 
     public bool Get(string key, bool defaultValue) => MmkvCore.Get(dataKey + key, defaultValue);
+
+    /// <summary>Whether <paramref name="key"/> has a value in the store, of any type.</summary>
+    internal bool Contains(string key) => MMKVWrapper.ContainsKey(dataKey + key) == 1;
 
     /// <summary>Removes the value of <paramref name="key"/>; <paramref name="type"/> is the store's name of its type.</summary>
     public void RemoveKey(string key, string type) => MmkvCore.RemoveKey(dataKey + key, type);

@@ -194,7 +194,10 @@ public class MmkvUtils<T> where T : new()
         LoadDefaultValue();
     }
 
-    /// <summary>Stores the default of every field of T that is not in the key set; nothing is queued.</summary>
+    /// <summary>
+    /// Stores the default of every field of T that is not in the key set, or is there without a value; nothing
+    /// is queued.
+    /// </summary>
     private void LoadDefaultValue()
     {
         var defaults = new T();
@@ -203,7 +206,14 @@ public class MmkvUtils<T> where T : new()
         {
             if (stored.Contains(field.Name))
             {
-                continue;
+                if (dataManger.Contains(field.Name))
+                {
+                    continue;
+                }
+
+                // Clear removes the values before the key set, so a process stopped in between leaves fields in the set without one.
+                Log.Error($"DataSync: the field '{LogText.Escape(field.Name)}' is in the key set without a value (a Clear or Reset was cut " +
+                          "short); its default is stored.");
             }
 
             var value = field.GetValue(defaults);
@@ -257,30 +267,45 @@ public class MmkvUtils<T> where T : new()
     {
         // Conversions use the invariant culture, so a value reads the same on every device.
         var culture = CultureInfo.InvariantCulture;
-        switch (typeManger.GetType(key))
+        var type = typeManger.GetType(key);
+        try
         {
-            case MyType.String:
-                Set(key, Convert.ToString(value, culture) ?? "", isUpdate);
-                return true;
-            case MyType.Int:
-                Set(key, Convert.ToInt32(value, culture), isUpdate);
-                return true;
-            case MyType.Long:
-                Set(key, Convert.ToInt64(value, culture), isUpdate);
-                return true;
-            case MyType.Float:
-                Set(key, Convert.ToSingle(value, culture), isUpdate);
-                return true;
-            case MyType.Double:
-                Set(key, Convert.ToDouble(value, culture), isUpdate);
-                return true;
-            case MyType.Bool:
-                Set(key, Convert.ToBoolean(value, culture), isUpdate);
-                return true;
-            default:
-                return false;
+            switch (type)
+            {
+                case MyType.String:
+                    Set(key, Convert.ToString(value, culture) ?? "", isUpdate);
+                    return true;
+                case MyType.Int:
+                    Set(key, Convert.ToInt32(value, culture), isUpdate);
+                    return true;
+                case MyType.Long:
+                    Set(key, Convert.ToInt64(value, culture), isUpdate);
+                    return true;
+                case MyType.Float:
+                    Set(key, value is string text ? ReadNumber(text, float.Parse) : Convert.ToSingle(value, culture), isUpdate);
+                    return true;
+                case MyType.Double:
+                    Set(key, value is string text2 ? ReadNumber(text2, double.Parse) : Convert.ToDouble(value, culture), isUpdate);
+                    return true;
+                case MyType.Bool:
+                    Set(key, Convert.ToBoolean(value, culture), isUpdate);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
+        {
+            Log.Error($"DataSync: the value \"{LogText.Escape(Convert.ToString(value, culture) ?? "")}\" for the key '{LogText.Escape(key)}' " +
+                      $"cannot be read as {MyType2String(type)}, nothing is stored: {LogText.Escape(e.Message)}");
+            throw;
         }
     }
+
+    // A text is read as a plain number in the invariant form (such as 1.5 or -2E-3): the group separators that
+    // Convert would take read "1,5" as 15.
+    private static TNumber ReadNumber<TNumber>(string text, Func<string, NumberStyles, IFormatProvider, TNumber> parse) =>
+        parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private void SetUnknownType(string key, object? value, bool isUpdate)
     {

@@ -35,14 +35,15 @@ public partial class DownloadFileMac
     private static WaitSeconds RetryWait() => new(RetryWaitSeconds);
 
     /// <summary>
-    /// Logs a failed attempt numbered <paramref name="number"/>. Once the number reaches downErrorCount the
-    /// job gives up: <paramref name="cleanUp"/> runs and the job fails with the text (true). Before that the
+    /// Logs a failed attempt numbered <paramref name="number"/>. Once the number reaches downErrorCount, or
+    /// after a redirect hop the unit's check refused (the check answers every retry the same), the job
+    /// gives up: <paramref name="cleanUp"/> runs and the job fails with the text (true). Before that the
     /// retry is logged as an error (false).
     /// </summary>
     private bool GaveUp(int number, string failure, Action? cleanUp = null)
     {
         DebugLog(failure);
-        if (number >= _downUnit.downErrorCount)
+        if (number >= _downUnit.downErrorCount || redirectRefused)
         {
             cleanUp?.Invoke();
             Fail(failure);

@@ -76,7 +76,8 @@ public class DownloadUnit
 
     /// <summary>
     /// Put to every redirect hop of every request of the job before it is followed: null lets the hop
-    /// through, a text refuses it and fails that attempt with an error naming the hop. Null checks nothing.
+    /// through, a text refuses it and fails the job with an error naming the hop, without the retries of
+    /// <see cref="downErrorCount"/>. Null checks nothing.
     /// </summary>
     public Func<Uri, string?>? redirectCheck;
 }

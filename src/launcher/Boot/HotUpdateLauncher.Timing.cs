@@ -4,7 +4,7 @@ using QUARVEL.HotUpdate;
 // The two download time-outs of the configuration stage, counted down in frame time.
 public partial class HotUpdateLauncher
 {
-    private const float DllDownloadSeconds = 60f;
+    internal const float DllDownloadSeconds = 60f;
     private const float ConfigDownloadSeconds = 5f;
 
     /// <summary>The assembly-download time-out runs.</summary>

@@ -17,7 +17,7 @@ public partial class HotUpdateManager
     private const string TesterRowSuffix = "_QVWL";
     private const string ArchiveFileName = "dllName.zip";
     private const int DevelopmentDownloadCount = 999;
-    private const int TimedOutDownloadCount = 100000;
+    private const int AttemptsEndedCount = 100000;
 
     /// <summary>The parsed configuration.</summary>
     internal HotCSVTable? configTable;
@@ -31,8 +31,11 @@ public partial class HotUpdateManager
     /// <summary>That attempt completed.</summary>
     internal bool isSuccess;
 
-    /// <summary>Attempts ended for the current assembly; <see cref="TimedOutDownloadCount"/> after a time-out.</summary>
+    /// <summary>Attempts ended for the current assembly; <see cref="AttemptsEndedCount"/> after a time-out or a refused redirect.</summary>
     internal int downloadCount;
+
+    // The address of the current assembly download attempt, for the time-out's line.
+    private string? downloadingUrl;
 
     private IEnumerator DownLoadConfig()
     {
@@ -90,12 +93,13 @@ public partial class HotUpdateManager
         configLauncher.StartTimimgForDownloadConfig();
         isOutTimeForConfig = false;
         var savePath = GetInternalPath() + ConfigFile;
+        var redirect = new RedirectGuard("the configuration");
         var unit = new DownloadUnit
         {
             name = ConfigUnitName,
             downUrl = HotUpdateInfo.GetNormalDownloadConfigUrl(),
             savePath = savePath,
-            redirectCheck = HotUpdateInfo.RedirectCheck("the configuration"),
+            redirectCheck = redirect.Check,
             errorFunc = (downUnit, msg) =>
             {
                 if (isOutTimeForConfig)
@@ -103,7 +107,11 @@ public partial class HotUpdateManager
                     return;
                 }
 
-                Log.Error("HotUpdate: the configuration could not be downloaded from " + HotUpdateInfo.ForLog(downUnit.downUrl) + ": " + HotUpdateInfo.ForLog(msg));
+                if (!redirect.Refused)
+                {
+                    Log.Error("HotUpdate: the configuration could not be downloaded from " + HotUpdateInfo.ForLog(downUnit.downUrl) + ": " + HotUpdateInfo.ForLog(msg));
+                }
+
                 configLauncher.StopTimingForDownloadConfig();
                 OnDownloadConfigFailed();
             },
@@ -348,7 +356,9 @@ public partial class HotUpdateManager
     {
         isDownloadFinish = false;
         isSuccess = false;
+        downloadingUrl = downloadURL;
         var folder = GetInternalPath() + "/downloadDll/" + dllName;
+        var redirect = new RedirectGuard(dllName);
 
         var unit = new DownloadUnit
         {
@@ -358,7 +368,7 @@ public partial class HotUpdateManager
             isUnzip = true,
             unzipPath = folder + "/unzip",
             isDeleAfterUnzip = true,
-            redirectCheck = HotUpdateInfo.RedirectCheck(dllName),
+            redirectCheck = redirect.Check,
             progressFunc = (downUnit, curSize, allSize) =>
             {
                 if (!haveTimeOutDll.Contains(downUnit.name!))
@@ -378,6 +388,13 @@ public partial class HotUpdateManager
                 RequireLauncher().StopTimingForDownloadDll();
                 isDownloadFinish = true;
                 isSuccess = false;
+                if (redirect.Refused)
+                {
+                    // Every attempt of this launch would meet the same refusal, which has logged its line.
+                    downloadCount = AttemptsEndedCount;
+                    return;
+                }
+
                 downloadCount++;
                 Log.Error("HotUpdate: download attempt " + downloadCount.ToString(CultureInfo.InvariantCulture) + " of " +
                     downUnit.name + " from " + HotUpdateInfo.ForLog(downUnit.downUrl) + " failed: " + HotUpdateInfo.ForLog(msg));
@@ -407,7 +424,10 @@ public partial class HotUpdateManager
     public void NetDownloadDllTimeOut(string dllName)
     {
         SendTimeOutDownloadDllEvent(dllName);
-        downloadCount = TimedOutDownloadCount;
+        Log.Error("HotUpdate: download attempt " + (downloadCount + 1).ToString(CultureInfo.InvariantCulture) + " of " + dllName + " from " +
+            HotUpdateInfo.ForLog(downloadingUrl) + " gave no outcome within " + HotUpdateLauncher.DllDownloadSeconds.ToString(CultureInfo.InvariantCulture) +
+            " seconds; " + dllName + " keeps its copy in this launch");
+        downloadCount = AttemptsEndedCount;
         isDownloadFinish = true;
         isSuccess = false;
         haveTimeOutDll.Add(dllName);

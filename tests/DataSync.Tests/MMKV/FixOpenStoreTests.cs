@@ -54,6 +54,33 @@ public sealed class FixOpenStoreTests
     }
 
     [Fact]
+    public void A_move_that_fails_reaches_the_caller_and_the_store_goes_on_with_the_files_moved_before()
+    {
+        using var bridge = new StoreBridge(Profile.Desktop);
+        var oldFolder = bridge.Folder("old");
+        using (var old = new MmkvHelper(oldFolder))
+        {
+            old.Init(oldFolder, "");
+            old.SetString("from", "the old layout");
+        }
+
+        File.Move(Path.Combine(oldFolder, "qvuserdata"), Path.Combine(oldFolder, "mmkv.default"));
+        File.WriteAllText(Path.Combine(oldFolder, "qvuserdata_backup"), "old backup");
+        MMKVWrapper.Init("", "");
+        var root = MMKVWrapper.GetMMKVRootDir();
+        Directory.CreateDirectory(Path.Combine(root, "qvuserdata_backup"));
+
+        Assert.ThrowsAny<IOException>(() => MMKVWrapper.FixMMKVRootDir(oldFolder));
+
+        Assert.Equal("the old layout", MMKVWrapper.GetString("from", ""));
+        MMKVWrapper.SetInt("after", 1);
+        Restart(bridge);
+        using var restarted = new MmkvHelper(root);
+        restarted.Init(root, "");
+        Assert.Equal((1, "the old layout"), (restarted.GetInt("after", 0), restarted.GetString("from", "")));
+    }
+
+    [Fact]
     public void With_nothing_to_move_the_open_store_is_left_as_it_is()
     {
         using var bridge = new StoreBridge(Profile.Android);

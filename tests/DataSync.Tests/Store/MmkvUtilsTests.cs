@@ -1,6 +1,6 @@
-using System.Globalization;
 using Engine.Logging;
 using Qv.Utils.DataSync;
+using TestSupport;
 
 namespace DataSync.Tests.Store;
 
@@ -88,6 +88,9 @@ public sealed class MmkvUtilsTests : IDisposable
         { "flag", 0, false },
         { "ratio", "1.25", 1.25 },
         { "ratio", "2024-01-02", "FormatException" },
+        { "ratio", "1,5", "FormatException" },
+        { "ratio", "1,000.5", "FormatException" },
+        { "ratio", " -2E-3 ", -0.002 },
         { "level", "x", "FormatException" },
         { "level", 3e10, "OverflowException" },
         { "flag", "yes", "FormatException" },
@@ -103,14 +106,14 @@ public sealed class MmkvUtilsTests : IDisposable
     {
         var utils = Build();
         var before = key == "fresh" ? null : utils.Get(key);
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
+        using (new CultureScope("de-DE"))
         {
             if (expected is string failure && (failure.EndsWith("Exception") || failure.StartsWith("key")))
             {
                 var error = Assert.ThrowsAny<Exception>(() => utils.Set(key, value, true));
                 Assert.True(error.GetType().Name == failure || error.Message.StartsWith(failure), $"{error.GetType().Name}: {error.Message}");
+                Assert.Equal(failure.EndsWith("Exception") ? 1 : 0,
+                    store.App.Logs.MessagesAt(LogLevel.Error).Count(line => line.Contains($"for the key '{key}' cannot be read as")));
                 Assert.Equal(before, key == "fresh" ? null : utils.Get(key));
                 Assert.Equal(0, TypeCode("fresh"));
                 Assert.Empty(Queue());
@@ -118,10 +121,6 @@ public sealed class MmkvUtilsTests : IDisposable
             }
 
             utils.Set(key, value, true);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
         }
 
         Assert.Equal(expected, utils.Get(key));
@@ -256,6 +255,18 @@ public sealed class MmkvUtilsTests : IDisposable
         Assert.Equal(2, store.App.Logs.MessagesAt(LogLevel.Error).Count(line => line.Contains("'coins' has no type code")));
         Assert.Empty(KeySet());
         Assert.Equal(0L, utils.Get("gems", 0L));
+    }
+
+    [Fact]
+    public void A_float_given_as_text_is_read_in_the_invariant_form_only()
+    {
+        var utils = Build();
+        utils.Set("speed", 1f);
+
+        Assert.Throws<FormatException>(() => utils.Set("speed", (object)"1,5"));
+        Assert.Equal(1f, utils.Get("speed"));
+        utils.Set("speed", (object)"2.5");
+        Assert.Equal(2.5f, utils.Get("speed"));
     }
 
     [Fact]

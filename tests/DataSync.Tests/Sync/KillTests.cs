@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using DevServer;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace DataSync.Tests.Sync;
 
@@ -11,6 +12,9 @@ namespace DataSync.Tests.Sync;
 public sealed class KillTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("sync-kill-").FullName;
+    private readonly ITestOutputHelper output;
+
+    public KillTests(ITestOutputHelper output) => this.output = output;
 
     public void Dispose()
     {
@@ -67,7 +71,9 @@ public sealed class KillTests : IDisposable
     [Fact]
     public void Killed_at_any_moment_of_its_writes_every_key_keeps_its_type_and_the_queue_its_changes()
     {
-        var random = new Random();
+        const int seed = 1234;
+        output.WriteLine($"seed {seed}");
+        var random = new Random(seed);
         var lastAcknowledged = new Dictionary<string, long>();
         using var server = new LoopbackServer();
         server.MapText("/login", """{"code":2001,"result":{"uuid":"u","playerId":"1"}}""");
@@ -143,7 +149,7 @@ public sealed class KillTests : IDisposable
 
         public bool WaitFor(Func<bool> condition)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var deadline = DateTime.UtcNow + RealTimeWait.Limit;
             while (!condition())
             {
                 if (DateTime.UtcNow > deadline || process.HasExited)
@@ -168,7 +174,7 @@ public sealed class KillTests : IDisposable
         {
             using (this)
             {
-                Assert.True(process.WaitForExit(TimeSpan.FromSeconds(40)), Output());
+                Assert.True(process.WaitForExit(RealTimeWait.Limit), Output());
                 process.WaitForExit();
                 Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{Output()}");
                 return Output();

@@ -29,7 +29,7 @@ public sealed class RealServerTests : IDisposable
         store.Dispose();
     }
 
-    private bool Until(Func<bool> condition) => store.App.WaitUntil(condition, TimeSpan.FromSeconds(10));
+    private bool Until(Func<bool> condition) => store.App.WaitUntil(condition);
 
     private T Await<T>(Task<T> task)
     {

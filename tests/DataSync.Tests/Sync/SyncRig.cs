@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using FaultInjection;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 using Qv.Utils.DataSync;

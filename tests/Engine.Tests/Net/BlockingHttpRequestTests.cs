@@ -143,7 +143,7 @@ public sealed class BlockingHttpRequestTests : IDisposable
 
         request.Dispose();
 
-        Assert.True(app.WaitUntil(() => reader.IsCompleted, TimeSpan.FromSeconds(5)), "the read was not aborted");
+        Assert.True(app.WaitUntil(() => reader.IsCompleted), "the read was not aborted");
         var failure = Assert.IsType<WebFailureException>(reader.Exception?.InnerException);
         Assert.Equal("Reading the answer was aborted", failure.Message);
         Assert.Throws<WebFailureException>(() => response.GetResponseStream().Read(new byte[16], 0, 16));

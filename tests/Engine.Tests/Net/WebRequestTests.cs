@@ -166,7 +166,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timed out after 1 s", request.Error);
         Assert.Equal(0, request.ResponseCode);
-        Assert.InRange(DateTime.UtcNow - started, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(8));
+        Assert.InRange(DateTime.UtcNow - started, TimeSpan.FromSeconds(0.9), RealTimeWait.Limit);
     }
 
     [Fact]

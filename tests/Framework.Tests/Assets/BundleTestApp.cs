@@ -64,7 +64,7 @@ internal sealed class BundleTestApp : IDisposable
     /// </summary>
     public bool WaitUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        var deadline = DateTime.UtcNow + RealTimeWait.Limit;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

@@ -19,7 +19,7 @@ public sealed class DispatcherTests : IDisposable
     private Action Record(string name) => () => ran.Add(name);
 
     [Fact]
-    public void LoomRunsTimedItemsInQueueingOrderThenNextFrameItemsInReverse()
+    public void Loom_runs_timed_items_in_queueing_order_then_next_frame_items_in_reverse()
     {
         var loom = V1.Loom.GetInstance();
         loom.QueueOnMainThreadNextFrame(Record("nA"));
@@ -40,7 +40,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void EveryQueuedItemRunsExactlyOnce(string kindName)
+    public void Every_queued_item_runs_exactly_once(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         kind.QueueNextFrame(Record("n1"));
@@ -71,7 +71,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Delays))]
-    public void ATimedItemRunsInTheFirstPassThatUsesUpItsDelay(string kindName, float dt, float frame, int expectedPass)
+    public void A_timed_item_runs_in_the_first_pass_that_uses_up_its_delay(string kindName, float dt, float frame, int expectedPass)
     {
         var kind = DispatcherKind.Named(kindName);
         var ranInPass = 0;
@@ -88,7 +88,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void ANextFrameItemQueuedByAnActionWaitsForTheNextPass(string kindName)
+    public void A_next_frame_item_queued_by_an_action_waits_for_the_next_pass(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         kind.Queue(() =>
@@ -105,7 +105,7 @@ public sealed class DispatcherTests : IDisposable
     }
 
     [Fact]
-    public void LoomCancelsDropItemsAtTheNextPass()
+    public void Loom_cancels_drop_items_at_the_next_pass()
     {
         var loom = V1.Loom.GetInstance();
         var timed = loom.QueueOnMainThread(Record("timed"), 0.5f);
@@ -126,7 +126,7 @@ public sealed class DispatcherTests : IDisposable
     [Theory]
     [InlineData("LoomV2")]
     [InlineData("v3 LoomV2")]
-    public void LoomV2CancelsAtOnceAndSaysWhetherTheItemWasWaiting(string kindName)
+    public void LoomV2_cancels_at_once_and_says_whether_the_item_was_waiting(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         var timed = kind.Queue(Record("timed"), 0.5f);
@@ -148,7 +148,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void AnItemAlreadyTakenToRunIsNotCancelled(string kindName)
+    public void An_item_already_taken_to_run_is_not_cancelled(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         var second = 0;
@@ -165,7 +165,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void IdsStartAtOneAndAreConsecutiveOverBothQueues(string kindName)
+    public void Ids_start_at_one_and_are_consecutive_over_both_queues(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         Assert.Equal(1, kind.Queue(() => { }, 0));
@@ -177,7 +177,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void IdsFromManyThreadsAreUniqueAndEveryItemRuns(string kindName)
+    public void Ids_from_many_threads_are_unique_and_every_item_runs(string kindName)
     {
         const int threads = 8;
         const int perThread = 2000;
@@ -208,7 +208,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void AThrowingActionIsLoggedAndLosesNoOtherWork(string kindName)
+    public void A_throwing_action_is_logged_and_loses_no_other_work(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         kind.Queue(Record("before"), 0);
@@ -230,20 +230,20 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void ABackgroundActionThatThrowsIsLogged(string kindName)
+    public void A_background_action_that_throws_is_logged(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
 
         kind.RunAsync(() => throw new InvalidOperationException("background boom"));
 
-        Assert.True(SpinWait.SpinUntil(() => app.Logs.MessagesAt(LogLevel.Error).Any(), TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => app.Logs.MessagesAt(LogLevel.Error).Any(), RealTimeWait.Limit));
         var error = Assert.Single(app.Logs.MessagesAt(LogLevel.Error));
         Assert.StartsWith("RunAsync: the background action failed: System.InvalidOperationException: background boom", error);
     }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void AnAbsentActionIsRefusedWhenQueued(string kindName)
+    public void An_absent_action_is_refused_when_queued(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         Assert.Throws<ArgumentNullException>(() => kind.Queue(null!, 0));
@@ -254,7 +254,7 @@ public sealed class DispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void RunAsyncRunsOnABackgroundPoolThreadAndResultsComeBackThroughTheQueue(string kindName)
+    public void RunAsync_runs_on_a_background_pool_thread_and_results_come_back_through_the_queue(string kindName)
     {
         var kind = DispatcherKind.Named(kindName);
         var mainThread = Environment.CurrentManagedThreadId;
@@ -273,7 +273,7 @@ public sealed class DispatcherTests : IDisposable
             done.Set();
         });
 
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(done.Wait(RealTimeWait.Limit));
         Assert.True(background);
         Assert.True(pooled);
         Assert.NotEqual(mainThread, workerThread);
@@ -282,7 +282,7 @@ public sealed class DispatcherTests : IDisposable
     }
 
     [Fact]
-    public void DispatchersOfBothEditionsLiveApartUnderOneRoot()
+    public void Dispatchers_of_both_editions_live_apart_under_one_root()
     {
         var loom = V1.Loom.GetInstance();
         var first = V1.LoomV2.GetInstance();

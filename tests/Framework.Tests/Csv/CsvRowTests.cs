@@ -1,5 +1,4 @@
 using Engine.Logging;
-using Framework.Tests.Core;
 using TestSupport;
 using V1 = QVGameFramework.CSV;
 using V1Helper = QVGameFramework.Core.QVGFHelper;

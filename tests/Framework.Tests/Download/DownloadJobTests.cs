@@ -1,5 +1,5 @@
+using FaultInjection;
 using QVGameFramework.Download;
-using TestSupport;
 
 namespace Framework.Tests.Download;
 

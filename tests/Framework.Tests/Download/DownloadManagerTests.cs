@@ -1,5 +1,6 @@
 using Engine.Frames;
 using Engine.Logging;
+using FaultInjection;
 using QVGameFramework.Download;
 using TestSupport;
 
@@ -104,7 +105,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         var second = rig.Unit(FilePath, name: "config");
         DownloadRig.Start(mode, second);
-        Assert.True(rig.App.WaitUntil(() => rig.Finals(first).Any(), TimeSpan.FromSeconds(30)));
+        Assert.True(rig.App.WaitUntil(() => rig.Finals(first).Any()));
         rig.RunFor(1);
 
         Assert.Equal("error", Assert.Single(rig.Finals(first)).Kind);
@@ -335,7 +336,7 @@ public sealed class DownloadManagerTests : IDisposable
         unit.readWriteTimeOut = 0;
 
         DownloadRig.Start(DownloadMode.Direct, unit);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + RealTimeWait.Limit;
         while (!rig.Callbacks.Any(c => c.Kind == "progress" && c.CurSize == 150_000) && DateTime.UtcNow < deadline)
         {
             rig.App.Tick(DownloadRig.FrameSeconds);
@@ -408,7 +409,7 @@ public sealed class DownloadManagerTests : IDisposable
         // A blocking wait on purpose: the thread job ends without frames, and an await here would resume
         // on the engine's main-thread context, which only frames pump.
 #pragma warning disable xUnit1031
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(task.Wait(RealTimeWait.Limit));
 #pragma warning restore xUnit1031
         Assert.True(File.Exists(unit.savePath));
         Assert.True(DownloadRig.Manager.DownloadTask(unit, true).IsCompleted);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using FaultInjection;
 using QVGameFramework.Download;
 using TestSupport;
 
@@ -41,6 +42,18 @@ public sealed class DownloadMatrixTests : IDisposable
     }
 
     private string TempOf(DownloadUnit unit) => unit.savePath + ".temp";
+
+    /// <summary>An origin whose file answers with a redirect to <paramref name="hop"/>.</summary>
+    private static LoopbackServer RedirectingTo(string hop)
+    {
+        var origin = new LoopbackServer();
+        origin.Map(FilePath, context =>
+        {
+            context.Response.Redirect(hop);
+            return Task.CompletedTask;
+        });
+        return origin;
+    }
 
     [Theory]
     [MemberData(nameof(AllModes))]
@@ -250,12 +263,7 @@ public sealed class DownloadMatrixTests : IDisposable
     public void A_redirect_hop_the_units_check_refuses_fails_the_download_naming_the_hop(DownloadMode mode)
     {
         const string hop = "http://cdn.example.invalid/data.bin";
-        using var origin = new LoopbackServer();
-        origin.Map(FilePath, context =>
-        {
-            context.Response.Redirect(hop);
-            return Task.CompletedTask;
-        });
+        using var origin = RedirectingTo(hop);
         var unit = Unit(mode, rig.Server.Serve(FilePath, content), u =>
         {
             u.downUrl = origin.Url(FilePath);
@@ -273,6 +281,34 @@ public sealed class DownloadMatrixTests : IDisposable
 
         Assert.NotEmpty(origin.RequestsTo(FilePath));
         Assert.False(File.Exists(unit.savePath));
+    }
+
+    [Theory]
+    [MemberData(nameof(RoutineModes))]
+    public void A_refused_redirect_hop_ends_the_job_without_the_retries_of_its_error_count(DownloadMode mode)
+    {
+        // The check would refuse every retry the same: one request, one refusal, one error callback.
+        const string hop = "http://cdn.example.invalid/data.bin";
+        using var origin = RedirectingTo(hop);
+        var checks = 0;
+        var unit = Unit(mode, rig.Server.Serve(FilePath, content), u =>
+        {
+            u.downUrl = origin.Url(FilePath);
+            u.redirectCheck = next =>
+            {
+                Interlocked.Increment(ref checks);
+                return next.IsLoopback ? null : "not loopback";
+            };
+        });
+        Assert.Equal(3, unit.downErrorCount);
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        Assert.Contains($"The redirect from {origin.Url(FilePath)} to {hop} is refused: not loopback", outcome.Error);
+        Assert.Single(origin.RequestsTo(FilePath));
+        Assert.Equal(1, Volatile.Read(ref checks));
+        Assert.Single(rig.Callbacks, c => c.Kind == "error");
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Engine.Frames;
+using FaultInjection;
 using Framework.Tests.Net;
 using QVGameFramework.Core;
 using QVGameFramework.Download;

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using FaultInjection;
 using TestSupport;
 
 namespace Framework.Tests.Download;
@@ -100,7 +101,7 @@ public sealed class FaultServerTests : IDisposable
             Assert.Equal(new ServedAnswer("GET", "/big", 200, -1, 64 * 1024 * 1024, false), server.AnswersTo("/big").Single());
         }
 
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow + RealTimeWait.Limit;
         while (!server.AnswersTo("/big").Single().Cut && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);

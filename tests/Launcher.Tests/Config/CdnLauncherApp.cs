@@ -68,7 +68,7 @@ internal sealed class CdnLauncherApp : IDisposable
     public void Boot(float deltaTime = ShortFrame)
     {
         BootSceneBuilder.Build();
-        Assert.True(App.WaitUntil(() => EntriesRun().Length > 0, TimeSpan.FromSeconds(20), deltaTime),
+        Assert.True(App.WaitUntil(() => EntriesRun().Length > 0, deltaTime: deltaTime),
             "the game entry did not run; the log ends with:\n" + string.Join("\n", App.Logs.Messages.TakeLast(40)));
     }
 

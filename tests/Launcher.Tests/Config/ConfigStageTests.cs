@@ -12,6 +12,9 @@ namespace Launcher.Tests.Config;
 public sealed class ConfigStageTests : IDisposable
 {
     private readonly CdnLauncherApp app = new();
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public ConfigStageTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
 
     public void Dispose() => app.Dispose();
 
@@ -243,6 +246,86 @@ public sealed class ConfigStageTests : IDisposable
         Assert.False(File.Exists(app.Launcher.BackUpPath));
     }
 
+    [Theory]
+    [InlineData("configuration")]
+    [InlineData("package")]
+    public void A_refused_redirect_ends_its_fetch_after_one_refusal_and_the_chosen_copy_starts_within_a_few_frames(string fetch)
+    {
+        // The hop is never contacted: ".invalid" names no host.
+        const string hop = "http://cdn.example.invalid/moved";
+        var path = fetch == "configuration" ? ConfigPath : "/away.zip";
+        app.Cdn.Map(path, context =>
+        {
+            context.Response.Redirect(hop);
+            return Task.CompletedTask;
+        });
+        if (fetch == "package")
+        {
+            app.PublishConfig(Row(app.PublishArchive("moved").Sha, app.Cdn.Url("/away.zip")));
+        }
+
+        var first = FrameClock.FrameCount + 1;
+        app.Boot(1f / 60f);
+
+        var started = app.Frames.FrameOfFirstStartingWith(GameAssemblyBuilder.EntryLogPrefix);
+        var refusedIn = app.Frames.FrameOfFirstStartingWith("HotUpdate: a redirect of ");
+        output.WriteLine($"{fetch}: refused in frame {refusedIn - first + 1}, the game started in frame {started - first + 1} of the launch");
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        var refusal = Assert.Single(app.Frames.Lines, IsLauncherError);
+        Assert.StartsWith("HotUpdate: a redirect of " + (fetch == "configuration" ? "the configuration" : "GameMain") + " is refused: '" + hop + "' is plain http",
+            refusal.Message, StringComparison.Ordinal);
+        Assert.Single(app.Cdn.RequestsTo(path));
+        Assert.InRange(started - refusal.Frame, 0, 8);
+        Assert.Equal(-1, app.Frames.FrameOf("HotUpdate NormalModeDownloadOutTime"));
+        var events = app.Events().Select(e => e.Split(' ')[0]);
+        Assert.Equal(fetch == "configuration"
+            ? new[] { "gga_download_hu_config" }
+            : new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_fail" }, events);
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+    }
+
+    // The test app has no loading-screen bundle, which the loading screen's own lines report.
+    private static bool IsLauncherError((long Frame, Engine.Logging.LogLevel Level, string Message) line) =>
+        line.Level == Engine.Logging.LogLevel.Error && line.Message.StartsWith("HotUpdate: ", StringComparison.Ordinal);
+
+    [Fact]
+    public void A_package_whose_body_stalls_after_its_headers_times_out_with_an_error_line_and_the_packaged_copy_starts()
+    {
+        var archive = Zip("GameMain_25.dll.bytes", LauncherApp.ScrambledGame("stalled"));
+        var bodyAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        app.Cdn.Map("/stalled.zip", async context =>
+        {
+            if (HttpMethods.IsHead(context.Request.Method))
+            {
+                await LoopbackServer.WriteAsync(context, archive);
+                return;
+            }
+
+            context.Response.ContentLength = archive.Length;
+            await context.Response.StartAsync(context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            bodyAsked.TrySetResult();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        });
+        var url = app.Cdn.Url("/stalled.zip");
+        app.PublishConfig(Row(HotUpdateManager.GetSHA(LauncherApp.ScrambledGame("stalled")), url));
+
+        BootSceneBuilder.Build();
+        Assert.True(app.App.WaitUntil(() => bodyAsked.Task.IsCompleted, deltaTime: ShortFrame));
+        // The rest of the 60 seconds, shortened: the time-out's own path is what is under test.
+        HotUpdateManager.Instance.launcher!.curTiming = 0.25f;
+        Assert.True(app.App.WaitUntil(() => app.EntriesRun().Length > 0, deltaTime: ShortFrame));
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        var line = Assert.Single(app.Frames.Lines, IsLauncherError);
+        Assert.Equal("HotUpdate: download attempt 1 of GameMain from " + url + " gave no outcome within 60 seconds; GameMain keeps its copy in this launch",
+            line.Message);
+        Assert.Equal(app.Frames.FrameOfFirstStartingWith("TGE gga_dll_time_out"), line.Frame);
+        Assert.Equal(new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_time_out" },
+            app.Events().Select(e => e.Split(' ')[0]));
+        Assert.False(File.Exists(app.Launcher.StoredPath));
+    }
+
     [Fact]
     public void The_configuration_times_out_after_five_seconds_of_frame_time_and_a_late_answer_is_ignored()
     {
@@ -348,6 +431,8 @@ public sealed class ConfigStageTests : IDisposable
         release.SetResult();
 
         Assert.Equal(120, app.Frames.FrameOfFirstStartingWith("TGE gga_dll_time_out") - secondStarted);
+        Assert.Contains("HotUpdate: download attempt 2 of GameMain from " + app.Cdn.Url("/flaky.zip") + " gave no outcome within 60 seconds; GameMain keeps its copy in this launch",
+            app.Errors());
         var events = app.Events();
         Assert.Equal(new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_fail", "gga_dll", "gga_dll_time_out" },
             events.Select(e => e.Split(' ')[0]));
@@ -380,15 +465,9 @@ public sealed class ConfigStageTests : IDisposable
     {
         var (sha, url) = app.PublishArchive("newer");
         app.PublishConfig(Row(sha, url, country: countries));
-        var before = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
-        try
+        using (new CultureScope(culture))
         {
             app.Boot();
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = before;
         }
 
         Assert.Equal(new[] { Entry(updated ? "newer" : LauncherApp.PackagedStamp) }, app.EntriesRun());

@@ -27,7 +27,7 @@ public class LocalDownloaderTests
             done.Set();
         }, _ => done.Set());
 
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(done.Wait(RealTimeWait.Limit));
         Assert.Equal(content, received);
         Assert.NotEqual(Environment.CurrentManagedThreadId, threadId);
         Assert.Contains("CreateDownload : " + server.Url("/file.bytes"), fixture.App.Logs.Messages);
@@ -51,7 +51,7 @@ public class LocalDownloaderTests
             done.Set();
         });
 
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(done.Wait(RealTimeWait.Limit));
         Assert.False(succeeded);
         Assert.False(string.IsNullOrEmpty(failure));
         Assert.Contains("下载" + url + "失败:" + failure, fixture.App.Logs.MessagesAt(LogLevel.Info));
@@ -66,7 +66,7 @@ public class LocalDownloaderTests
 
         LocalDownloader.CreateDownload(server.Url("/file.bytes"), _ => throw new InvalidOperationException("handler broke"), null);
 
-        Assert.True(SpinWait.SpinUntil(() => fixture.App.Logs.Contains("handler broke"), TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => fixture.App.Logs.Contains("handler broke"), RealTimeWait.Limit));
         Assert.Contains(fixture.App.Logs.MessagesAt(LogLevel.Error), m => m.StartsWith("LocalDownloader: the callback for", StringComparison.Ordinal));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.App;
 using QUARVEL.HotUpdate;
 using TestSupport;
@@ -7,12 +6,10 @@ namespace Launcher.Tests.Config;
 
 /// <summary>
 /// A fresh app (its own preferences and device identifier), the launcher settings at their defaults and
-/// the rollout state forgotten; the current culture is put back on dispose.
+/// the rollout state forgotten.
 /// </summary>
 public sealed class RolloutFixture : IDisposable
 {
-    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
-
     public RolloutFixture(string deviceId = "device-under-test", int randomSeed = 1234)
     {
         App = new TestApp(randomSeed: randomSeed);
@@ -42,7 +39,6 @@ public sealed class RolloutFixture : IDisposable
 
     public void Dispose()
     {
-        CultureInfo.CurrentCulture = culture;
         LauncherSettings.Reset();
         HotUpdateInfo.ResetRolloutState();
         App.Dispose();

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Engine.App;
 using Engine.Logging;
 using QUARVEL.HotUpdate;
+using TestSupport;
 
 namespace Launcher.Tests.Config;
 
@@ -24,7 +24,7 @@ public class RolloutGateTests
     public void The_country_gate_compares_the_current_cultures_region(string? countries, string culture, bool passes)
     {
         using var fixture = new RolloutFixture();
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        using var scope = new CultureScope(culture);
 
         Assert.Equal(passes, HotUpdateInfo.CheckCountry(countries));
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Json;
+using TestSupport;
 
 namespace SdkBridge.Tests.Json;
 
@@ -19,7 +20,7 @@ public class JsonCultureTests
     [InlineData(1234567, "1234567")]
     [InlineData(1.5e-7, "1.5E-07")]
     [InlineData(1.5f, "1.5")]
-    public void WritesNumbersWithAPoint(object value, string expected)
+    public void Numbers_are_written_with_a_point(object value, string expected)
     {
         using var culture = German();
         var jsonObject = new JsonObject { ["n"] = new JsonProperty(value) };
@@ -29,7 +30,7 @@ public class JsonCultureTests
     }
 
     [Fact]
-    public void DecimalPlainValueKeepsItsFraction()
+    public void A_decimal_plain_value_keeps_its_fraction()
     {
         using var culture = German();
         Assert.Equal(2.25, new JsonProperty(2.25m).Number);
@@ -40,7 +41,7 @@ public class JsonCultureTests
     [InlineData("1.000", JsonPropertyType.Number, "1")]
     [InlineData("-2.5e3", JsonPropertyType.Number, "-2500")]
     [InlineData("1,5", JsonPropertyType.String, "1,5")]
-    public void ReadsNumbersWithAPoint(string text, JsonPropertyType type, string value)
+    public void Numbers_are_read_with_a_point(string text, JsonPropertyType type, string value)
     {
         using var culture = German();
         var read = new JsonProperty(text);
@@ -50,7 +51,7 @@ public class JsonCultureTests
     }
 
     [Fact]
-    public void ReadsNumbersInsideObjectsWithAPoint()
+    public void Numbers_inside_objects_are_read_with_a_point()
     {
         using var culture = German();
         var read = new JsonObject("{\"a\": 1.5, \"b\": [2.25, 1.000]}");
@@ -60,7 +61,7 @@ public class JsonCultureTests
     }
 
     [Fact]
-    public void NumbersWrittenUnderOneCultureReadBackUnderAnother()
+    public void Numbers_written_under_one_culture_read_back_under_another()
     {
         string written;
         using (German())

@@ -1,4 +1,4 @@
-namespace TestSupport;
+namespace FaultInjection;
 
 /// <summary>One attempt's answer in a <see cref="FaultFile"/> script.</summary>
 public sealed record FaultAnswer(FaultKind Kind, int Status = 200, long Bytes = 0)

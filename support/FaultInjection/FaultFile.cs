@@ -1,4 +1,4 @@
-namespace TestSupport;
+namespace FaultInjection;
 
 /// <summary>
 /// A file served by a <see cref="FaultServer"/> and how it misbehaves. Set it up before the client

@@ -1,10 +1,11 @@
 using System.Globalization;
 
-namespace Framework.Tests.Core;
+namespace TestSupport;
 
 /// <summary>
-/// Sets the calling thread's culture (and restores it and the process defaults on dispose), since
-/// creating the first edition's log helper makes the invariant culture the process default.
+/// Runs a test body under another culture: sets the calling thread's culture and UI culture, and on
+/// dispose restores them and the process defaults (code under test may set those, as the first
+/// framework edition's log helper does with the invariant culture).
 /// </summary>
 public sealed class CultureScope : IDisposable
 {

@@ -1,8 +1,8 @@
 using System.Text;
 
-namespace TestSupport;
+namespace FaultInjection;
 
-/// <summary>One request as it arrived at a <see cref="LoopbackServer"/>.</summary>
+/// <summary>One request as it arrived at a loopback server (the fault server, or the tests' Kestrel server).</summary>
 public sealed record RecordedRequest(
     string Method,
     string Path,

@@ -1,4 +1,4 @@
-namespace TestSupport;
+namespace FaultInjection;
 
 /// <summary>What a <see cref="FaultServer"/> does with one attempt at a file.</summary>
 public enum FaultKind

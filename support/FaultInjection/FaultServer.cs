@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace TestSupport;
+namespace FaultInjection;
 
 /// <summary>
 /// A small HTTP/1.1 file server on 127.0.0.1 at a random port that misbehaves on purpose: HEAD with or

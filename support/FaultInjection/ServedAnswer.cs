@@ -1,4 +1,4 @@
-namespace TestSupport;
+namespace FaultInjection;
 
 /// <summary>
 /// What a <see cref="FaultServer"/> sent for one request: the status, the first byte of the range it

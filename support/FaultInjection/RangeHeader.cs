@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace TestSupport;
+namespace FaultInjection;
 
-/// <summary>The single byte ranges the test servers answer: "bytes=A-B" (B past the end is clipped) and "bytes=A-".</summary>
-internal static class RangeHeader
+/// <summary>The single byte ranges the loopback servers answer: "bytes=A-B" (B past the end is clipped) and "bytes=A-".</summary>
+public static class RangeHeader
 {
     private const string Unit = "bytes=";
 
