@@ -34,7 +34,7 @@ public sealed class StoreProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task A_second_process_cannot_open_a_store_that_is_open_and_the_files_stay_as_they_were()
+    public void A_second_process_cannot_open_a_store_that_is_open_and_the_files_stay_as_they_were()
     {
         var folder = Path.Combine(app.Root, "held");
         using (var store = new MmkvHelper(folder))
@@ -46,7 +46,7 @@ public sealed class StoreProcessTests : IDisposable
         var before = StoreContent.Files(folder);
         using (var holder = new StoreWriterProcess(folder, "hold"))
         {
-            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? await holder.Errors : "no answer");
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.ErrorsIfEnded);
             using var store = new MmkvHelper(folder);
             var refused = Assert.Throws<IOException>(() => store.Init(folder, ""));
             Assert.Contains("is open in another process", refused.Message);
@@ -75,7 +75,7 @@ public sealed class StoreProcessTests : IDisposable
         var folder = Path.Combine(app.Root, "held-" + deleted.Replace(' ', '-'));
         using (var holder = new StoreWriterProcess(folder, "hold"))
         {
-            Assert.True(holder.WaitFor("ready", StartLimit), holder.Errors.IsCompleted ? holder.Errors.Result : "no answer");
+            Assert.True(holder.WaitFor("ready", StartLimit), holder.ErrorsIfEnded);
             Delete(folder, deleted);
 
             using var store = new MmkvHelper(folder);
@@ -114,7 +114,7 @@ public sealed class StoreProcessTests : IDisposable
         var store = new MmkvHelper(folder);
         store.Init(folder, "");
         using var child = new StoreWriterProcess(Path.Combine(app.Root, "child"), "hold");
-        Assert.True(child.WaitFor("ready", StartLimit), child.Errors.IsCompleted ? child.Errors.Result : "no answer");
+        Assert.True(child.WaitFor("ready", StartLimit), child.ErrorsIfEnded);
         store.Dispose();
 
         using var reopened = new MmkvHelper(folder);

@@ -47,6 +47,9 @@ internal sealed class StoreWriterProcess : IDisposable
 
     public Task<string> Errors { get; }
 
+    /// <summary>What the program wrote to standard error once it has closed it, for a failure message; "no answer" before.</summary>
+    public string ErrorsIfEnded => Errors.IsCompleted ? Errors.Result : "no answer";
+
     public StreamWriter Input => process.StandardInput;
 
     /// <summary>Waits until the program printed <paramref name="line"/>; false when it ended or the time ran out first.</summary>

@@ -44,14 +44,14 @@ public static partial class HotUpdateInfo
     /// <summary>Development mode: the development configuration address and thread downloads of assemblies.</summary>
     public static bool isLocalDebug
     {
-        get => ReadBool(IsLocalDebugName);
+        get => LauncherSettings.Settings.Flag(IsLocalDebugName);
         set => LauncherSettings.Set(IsLocalDebugName, value ? "true" : "false");
     }
 
     /// <summary>1: normal mode (download manager, 5-second time-out); any other value: the configuration service, or the thread downloader in development mode.</summary>
     public static int ConfigDownloadMode
     {
-        get => ReadInt(ConfigDownloadModeName);
+        get => LauncherSettings.Settings.Integer(ConfigDownloadModeName);
         set => LauncherSettings.Set(ConfigDownloadModeName, value.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -265,27 +265,5 @@ public static partial class HotUpdateInfo
         {
             return null;
         }
-    }
-
-    private static bool ReadBool(string name)
-    {
-        var text = LauncherSettings.Get(name);
-        if (bool.TryParse(text, out var value))
-        {
-            return value;
-        }
-
-        throw new FormatException($"Launcher setting {name} must be \"true\" or \"false\", not \"{text}\".");
-    }
-
-    private static int ReadInt(string name)
-    {
-        var text = LauncherSettings.Get(name);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-        {
-            return value;
-        }
-
-        throw new FormatException($"Launcher setting {name} must be an integer, not \"{text}\".");
     }
 }
