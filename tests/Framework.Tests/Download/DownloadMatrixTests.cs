@@ -567,9 +567,9 @@ public sealed class DownloadMatrixTests : IDisposable
             }
         }
 
-        // Nothing of a failed extraction stays: neither what it wrote nor the archive.
+        // Nothing a failed extraction wrote stays; the archive does, isDeleAfterUnzip or not.
         Assert.Empty(Directory.EnumerateFileSystemEntries(unzipPath));
-        Assert.False(File.Exists(unit.savePath));
+        Assert.Equal(zip, File.ReadAllBytes(unit.savePath!));
         Assert.False(File.Exists(unit.savePath + ".temp"));
         Assert.Equal(1, file.GetCount);
     }
