@@ -264,13 +264,15 @@ public sealed class ConfigStageTests : IDisposable
             app.PublishConfig(Row(app.PublishArchive("moved").Sha, app.Cdn.Url("/away.zip")));
         }
 
+        // A stored copy is the one chosen before the configuration stage, and the one that starts.
+        var storedSha = app.Launcher.WriteStored(LauncherApp.ScrambledGame("stored"));
         var first = FrameClock.FrameCount + 1;
         app.Boot(1f / 60f);
 
         var started = app.Frames.FrameOfFirstStartingWith(GameAssemblyBuilder.EntryLogPrefix);
         var refusedIn = app.Frames.FrameOfFirstStartingWith("HotUpdate: a redirect of ");
         output.WriteLine($"{fetch}: refused in frame {refusedIn - first + 1}, the game started in frame {started - first + 1} of the launch");
-        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(new[] { Entry("stored") }, app.EntriesRun());
         var refusal = Assert.Single(app.Frames.Lines, IsLauncherError);
         Assert.StartsWith("HotUpdate: a redirect of " + (fetch == "configuration" ? "the configuration" : "GameMain") + " is refused: '" + hop + "' is plain http",
             refusal.Message, StringComparison.Ordinal);
@@ -281,7 +283,7 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Equal(fetch == "configuration"
             ? new[] { "gga_download_hu_config" }
             : new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_fail" }, events);
-        Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.Equal(storedSha, HotUpdateManager.GetSHA(File.ReadAllBytes(app.Launcher.StoredPath)));
     }
 
     // The test app has no loading-screen bundle, which the loading screen's own lines report.
