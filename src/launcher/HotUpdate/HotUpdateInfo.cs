@@ -202,7 +202,7 @@ public static partial class HotUpdateInfo
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            reason = "'" + Engine.Logging.LogText.Escape(url) + "' is not an http or https address";
+            reason = "'" + ForLog(url) + "' is not an http or https address";
             return false;
         }
 
@@ -212,10 +212,16 @@ public static partial class HotUpdateInfo
             return true;
         }
 
-        reason = "'" + Engine.Logging.LogText.Escape(url) + "' is plain http to a host that is not loopback; use https, or switch on " +
+        reason = "'" + ForLog(url) + "' is plain http to a host that is not loopback; use https, or switch on " +
             IsLocalDebugName + " on a development machine";
         return false;
     }
+
+    /// <summary>
+    /// Outside text for a line written whatever the log switch: escaped, and the addresses in it without
+    /// their query values, which may hold a credential (a signed CDN address).
+    /// </summary>
+    internal static string ForLog(string? text) => Engine.Logging.LogText.Escape(text, Engine.Logging.LogTextOptions.QueryValues);
 
     /// <summary>
     /// The check for every redirect hop of a fetch of <paramref name="what"/>: the hop must pass the same rule
