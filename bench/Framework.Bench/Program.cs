@@ -26,7 +26,7 @@ public static class Program
         var helperRecords = ReadWithCsvHelper(csv);
         var sepRecords = ReadWithSep(csv);
         Console.WriteLine($"CSV: {Encoding.UTF8.GetByteCount(csv):N0} bytes, {rows:N0} rows + header; {rounds} rounds, interleaved");
-        if (helperRecords - 1 != rows || sepRecords - 1 != rows || SpanReadWithSep(csv) - 1 != rows)
+        if (helperRecords - 1 != rows || sepRecords - 1 != rows || SpanReadWithSep(csv) - 1 != rows || KeyedTableWithCsvHelper(csv).Count != rows)
         {
             Console.Error.WriteLine($"The parsers disagree on the number of records: CsvHelper {helperRecords}, Sep {sepRecords}, table {rows} + header.");
             return 1;
@@ -37,6 +37,7 @@ public static class Program
         [
             new Side("CSVTable.CreateTable + read all", () => ReadEveryValue(CSVTable.CreateTable("hotConfig", csv)!)),
             new Side("CsvHelper 34.0.0, GetString", () => ReadWithCsvHelper(csv)),
+            new Side("CsvHelper 34.0.0, keyed table + read all", () => ReadEveryValue(KeyedTableWithCsvHelper(csv))),
             new Side("Sep 0.17.1, ToString", () => ReadWithSep(csv)),
         ]), goal: 1.5);
         Console.WriteLine($"  allocated per full read: CSVTable {KiB(() => ReadEveryValue(CSVTable.CreateTable("hotConfig", csv)!))}, " +
@@ -105,6 +106,55 @@ public static class Program
         }
 
         return characters > 0 ? records : -1;
+    }
+
+    /// <summary>
+    /// The table CSVTable builds, built from CsvHelper's fields: rows by their first field in file order
+    /// (the first of an ID kept), each a map of trimmed header key to trimmed value (the first of a key kept).
+    /// </summary>
+    private static OrderedDictionary<string, Dictionary<string, string>> KeyedTableWithCsvHelper(string csv)
+    {
+        using var reader = CsvReader.FromText(csv, new CsvReaderOptions { HasHeader = false, Separator = ',', TrimWhitespace = true });
+        var table = new OrderedDictionary<string, Dictionary<string, string>>();
+        string[]? header = null;
+        while (reader.Read())
+        {
+            if (header == null)
+            {
+                header = new string[reader.FieldCount];
+                for (var i = 0; i < header.Length; i++)
+                {
+                    header[i] = reader.GetString(i);
+                }
+
+                continue;
+            }
+
+            var row = new Dictionary<string, string>(header.Length);
+            var count = Math.Min(reader.FieldCount, header.Length);
+            for (var i = 0; i < count; i++)
+            {
+                row.TryAdd(header[i], reader.GetString(i));
+            }
+
+            table.TryAdd(reader.GetString(0), row);
+        }
+
+        return table;
+    }
+
+    private static int ReadEveryValue(OrderedDictionary<string, Dictionary<string, string>> table)
+    {
+        var characters = 0L;
+        foreach (var (_, row) in table)
+        {
+            foreach (var (_, value) in row)
+            {
+                characters += value.Length;
+            }
+        }
+
+        return characters > 0 ? table.Count : -1;
     }
 
     private static SepReader OpenSep(string csv) =>

@@ -90,6 +90,85 @@ public sealed class AdsConfigToolTests : IDisposable
         Assert.False(File.Exists(PathIn("out.bytes")), fault);
     }
 
+    public static TheoryData<string, string, string[]> UnusableTables => new()
+    {
+        // fault, the table, the lines the tool names
+        {
+            "misspelt column", Header.Replace("hoursMax", "hourMax") + "\n" + Row(id: 1) + "\n" + Row(id: 2),
+            ["line 1, column 5: \"hourMax\" is no column the ad policy knows.", "line 1: the header lacks the column hoursMax."]
+        },
+        {
+            "missing column", Header.Replace(",exclude", "") + "\n1,0,0,0,100,0,100,,1#0,5\n2,1,0,0,100,0,100,,,5",
+            ["line 1: the header lacks the column exclude."]
+        },
+        {
+            "fractional ecpm", Table(Row(id: 1), Row(id: 2)).Replace("\n2,0,0,0,100000,0,100000", "\n2,0,0,0,100000,12.5,100000"),
+            ["line 3, column ecpmMin: \"12.5\" is not a whole number."]
+        },
+        {
+            // Line numbers count the empty lines the table may hold.
+            "words for numbers", Header + "\n\n" + Row(id: 1, dayMax: "ten") + "\r\n" + Row(id: 2).Replace("2,0,0", "2,video,0"),
+            ["line 3, column dayMax: \"ten\" is not a whole number.", "line 4, column ads_type: \"video\" is not a whole number."]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableTables))]
+    public void Refuses_a_table_the_policy_could_not_use_naming_line_and_column(string fault, string csv, string[] named)
+    {
+        File.WriteAllText(PathIn("rules.csv"), csv);
+
+        var (code, output, errors) = Run(PathIn("rules.csv"), PathIn("out.bytes"));
+
+        Assert.True(code == 1, fault);
+        Assert.Equal(named.Select(n => $"AdsConfigTool: {PathIn("rules.csv")}: {n}")
+            .Append("AdsConfigTool: the ad policy could not use this table; nothing was written."),
+            errors.TrimEnd('\n').Split('\n'));
+        Assert.Empty(output);
+        Assert.False(File.Exists(PathIn("out.bytes")), fault);
+    }
+
+    [Fact]
+    public void Refuses_random_bytes_with_line_breaks_and_shows_only_the_first_faults()
+    {
+        var random = new Random(23);
+        var bytes = new byte[4096];
+        random.NextBytes(bytes);
+        for (var i = 0; i < bytes.Length; i += 97)
+        {
+            bytes[i] = (byte)'\n';
+        }
+
+        File.WriteAllBytes(PathIn("rules.csv"), bytes);
+
+        var (code, _, errors) = Run(PathIn("rules.csv"), PathIn("out.bytes"));
+
+        Assert.Equal(1, code);
+        var lines = errors.TrimEnd('\n').Split('\n');
+        Assert.InRange(lines.Length, 3, 22);
+        Assert.Contains("the header lacks the column id.", errors);
+        Assert.False(File.Exists(PathIn("out.bytes")));
+    }
+
+    [Fact]
+    public void Empty_whole_number_cells_read_as_their_defaults_and_pass()
+    {
+        // As in the sample game's table: a banner row without a rule or a cap, an interstitial row with an empty type.
+        File.WriteAllText(PathIn("rules.csv"), Table(Row(id: 1, type: "", rule: "1#0"), Row(id: 2, type: "2", dayMax: "")));
+
+        Assert.Equal(0, Run(PathIn("rules.csv"), PathIn("out.bytes")).Code);
+    }
+
+    [Fact]
+    public void The_sample_games_csv_passes_the_tool()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "shipped", "adsconfig.csv");
+
+        var (code, _, errors) = Run(source, PathIn("out.bytes"));
+
+        Assert.True(code == 0, errors);
+    }
+
     [Theory]
     [InlineData(new string[0], 2)]
     [InlineData(new[] { "only-one.csv" }, 2)]

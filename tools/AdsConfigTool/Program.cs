@@ -10,7 +10,11 @@ public static class Program
     private const string Usage =
         "usage: AdsConfigTool RULES.csv OUTPUT [--settings PlayerSettings.json]\n" +
         "  Encrypts the CSV rule table into OUTPUT with the framework's AES key and IV: the shipped defaults,\n" +
-        "  or those of the \"framework\" object of the given player settings file.";
+        "  or those of the \"framework\" object of the given player settings file. A table whose header lacks a\n" +
+        "  column the ad policy reads or names one it does not know, or whose whole-number cells are not whole\n" +
+        "  numbers, is refused (exit code 1) with its line and column.";
+
+    private const int MaxProblemsShown = 20;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -38,7 +42,26 @@ public static class Program
                 AdsConfigFile.ApplySettingsFile(settingsPath);
             }
 
-            var encrypted = AdsConfigFile.Encrypt(File.ReadAllText(positional[0]));
+            var text = File.ReadAllText(positional[0]);
+            var problems = AdsConfigFile.FindProblems(text);
+            if (problems.Count > 0)
+            {
+                // Bytes that are no table at all would give a line per cell; the first ones tell enough.
+                foreach (var problem in problems.Take(MaxProblemsShown))
+                {
+                    errors.WriteLine($"AdsConfigTool: {positional[0]}: {problem}");
+                }
+
+                if (problems.Count > MaxProblemsShown)
+                {
+                    errors.WriteLine($"AdsConfigTool: {positional[0]}: and {problems.Count - MaxProblemsShown} more.");
+                }
+
+                errors.WriteLine("AdsConfigTool: the ad policy could not use this table; nothing was written.");
+                return 1;
+            }
+
+            var encrypted = AdsConfigFile.Encrypt(text);
             File.WriteAllBytes(positional[1], encrypted);
             output.WriteLine($"AdsConfigTool: wrote {encrypted.Length} bytes to {positional[1]}");
             return 0;

@@ -1,5 +1,4 @@
-using System.Globalization;
-using Newtonsoft.Json;
+using Engine.Settings;
 
 namespace Qv.Utils.DataSync;
 
@@ -15,114 +14,39 @@ public static class DataSyncSettings
     public const string RequestTimeoutSecondsName = "RequestTimeoutSeconds";
     public const string ServerUrlsName = "ServerUrls";
 
-    private const string ResourceName = "DataSyncSettings.json";
-
-    private static readonly IReadOnlyDictionary<string, string> Defaults = Load();
-    private static readonly object WriteLock = new();
-    private static volatile Dictionary<string, string> current = new(Defaults, StringComparer.Ordinal);
+    private static readonly TextSettings Settings =
+        new(typeof(DataSyncSettings).Assembly, "DataSyncSettings.json", "datasync");
 
     /// <summary>The value of the "Token" header of every sync request.</summary>
     public static string Token => Get(TokenName);
 
     /// <summary>Seconds one sync request may take before it counts as failed.</summary>
-    public static int RequestTimeoutSeconds =>
-        int.TryParse(Get(RequestTimeoutSecondsName), NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds > 0
-            ? seconds
-            : throw new FormatException($"Sync setting {RequestTimeoutSecondsName} must be a whole number of seconds above 0, not '{Get(RequestTimeoutSecondsName)}'.");
+    public static int RequestTimeoutSeconds => (int)Settings.PositiveNumber(RequestTimeoutSecondsName, int.MaxValue);
 
     /// <summary>The player-data server's base addresses for the game, from the "ServerUrls" setting (separated by ",").</summary>
     public static IReadOnlyList<string> ServerUrls =>
         Get(ServerUrlsName).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    /// <summary>Every known setting name.</summary>
-    public static IReadOnlyCollection<string> Names => Defaults.Keys.ToArray();
+    /// <summary>Every known setting name, in the order of the shipped defaults.</summary>
+    public static IReadOnlyCollection<string> Names => Settings.Names;
 
-    public static string Get(string name) =>
-        current.TryGetValue(name ?? throw new ArgumentNullException(nameof(name)), out var value)
-            ? value
-            : throw new KeyNotFoundException(UnknownName(name));
+    /// <summary>The current value of a setting.</summary>
+    public static string Get(string name) => Settings.Get(name);
 
     /// <summary>Overrides one setting until the next <see cref="Reset"/>.</summary>
-    public static void Set(string name, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Apply(new Dictionary<string, string> { [name] = value });
-    }
+    public static void Set(string name, string value) => Settings.Set(name, value);
 
     /// <summary>Overrides the settings named in a JSON object of texts; nothing changes when the text is refused.</summary>
-    public static void Apply(string json)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        Dictionary<string, string>? overrides;
-        try
-        {
-            overrides = JsonConvert.DeserializeObject<Dictionary<string, string>>(json);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"The sync settings must be a JSON object of texts: {e.Message}", e);
-        }
-
-        Apply(overrides ?? throw new FormatException("The sync settings must be a JSON object of texts, not null."));
-    }
+    public static void Apply(string json) => Settings.Apply(json);
 
     /// <summary>Back to the shipped defaults.</summary>
-    public static void Reset()
-    {
-        lock (WriteLock)
-        {
-            current = new Dictionary<string, string>(Defaults, StringComparer.Ordinal);
-        }
-    }
+    public static void Reset() => Settings.Reset();
 
     /// <summary>Checks the settings that are not free text.</summary>
     /// <exception cref="FormatException">A setting does not have its form.</exception>
     public static void Validate()
     {
-        if (Token.Length == 0)
-        {
-            throw new FormatException($"Sync setting {TokenName} must not be empty.");
-        }
-
+        Settings.NonEmpty(TokenName);
         _ = RequestTimeoutSeconds;
-    }
-
-    private static void Apply(IReadOnlyDictionary<string, string> overrides)
-    {
-        lock (WriteLock)
-        {
-            foreach (var (name, value) in overrides)
-            {
-                if (!Defaults.ContainsKey(name))
-                {
-                    throw new ArgumentException(UnknownName(name), nameof(overrides));
-                }
-
-                if (value == null)
-                {
-                    throw new FormatException($"Sync setting {name} must be a text, not null.");
-                }
-            }
-
-            var next = new Dictionary<string, string>(current, StringComparer.Ordinal);
-            foreach (var (name, value) in overrides)
-            {
-                next[name] = value;
-            }
-
-            current = next;
-        }
-    }
-
-    private static string UnknownName(string name) =>
-        $"Unknown sync setting '{name}'; the settings are {string.Join(", ", Defaults.Keys)}.";
-
-    private static IReadOnlyDictionary<string, string> Load()
-    {
-        using var stream = typeof(DataSyncSettings).Assembly.GetManifestResourceStream(ResourceName)
-            ?? throw new InvalidOperationException($"The sync library is missing its embedded {ResourceName}.");
-        using var reader = new StreamReader(stream);
-        return JsonConvert.DeserializeObject<Dictionary<string, string>>(reader.ReadToEnd())
-            ?? throw new InvalidOperationException($"{ResourceName} must be a JSON object of texts.");
     }
 }

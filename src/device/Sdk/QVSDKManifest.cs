@@ -323,7 +323,8 @@ public static class QVSDKManifest
                 Kind(cells[^1])))
             .ToArray();
 
-    private static Type Kind(string name) =>
+    /// <summary>The type of a kind as the rows write it: "text", "text[]", "int", "long", "float", "double" or "none".</summary>
+    internal static Type Kind(string name) =>
         Kinds.TryGetValue(name, out var type)
             ? type
             : throw new FormatException($"Unknown kind \"{name}\" in the SDK manifest.");

@@ -90,7 +90,7 @@ internal sealed class OwnThread : IDisposable
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception($"Device: work on the thread {threadName} ({work.Method.DeclaringType?.FullName}.{work.Method.Name})", e);
             }
         }
     }

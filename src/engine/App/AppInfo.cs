@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Logging;
 
 namespace Engine.App;
 
@@ -80,7 +79,10 @@ public static class AppInfo
         }
     }
 
-    /// <summary>Opens a URL with the system's handler, or only records it when the environment says so.</summary>
+    /// <summary>
+    /// Opens a URL with the system's handler, or only records it when the environment says so. When the handler
+    /// cannot be started the error reaches the caller, which knows what the URL was for and tells it.
+    /// </summary>
     public static void OpenUrl(string url)
     {
         lock (openedUrls)
@@ -93,16 +95,9 @@ public static class AppInfo
             return;
         }
 
-        try
-        {
-            // One argument, never split: a URL may hold spaces or quotes.
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(url);
-            Process.Start(start)?.Dispose();
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Could not open {url}: {e.Message}");
-        }
+        // One argument, never split: a URL may hold spaces or quotes.
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        Process.Start(start)?.Dispose();
     }
 }

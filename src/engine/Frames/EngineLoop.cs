@@ -86,7 +86,7 @@ public static class EngineLoop
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Log.Exception($"Engine: drawing of frame {FrameClock.FrameCount} by {Renderer.GetType().FullName}", e);
         }
     }
 
@@ -137,19 +137,19 @@ public static class EngineLoop
 
     private static void RunPostedWork()
     {
-        List<Action> ready;
+        List<(AsyncOperation Operation, Action Continuation)> ready;
         List<TaskCompletionSource> elapsed;
         lock (AwaitLock)
         {
             // Each operation is asked once: one that finishes between two asks would be dropped unrun.
-            ready = new List<Action>();
+            ready = new List<(AsyncOperation Operation, Action Continuation)>();
             var waiting = 0;
             for (var i = 0; i < awaitedOperations.Count; i++)
             {
                 var awaited = awaitedOperations[i];
                 if (awaited.Operation.IsDone)
                 {
-                    ready.Add(awaited.Continuation);
+                    ready.Add(awaited);
                 }
                 else
                 {
@@ -170,7 +170,7 @@ public static class EngineLoop
             completion.TrySetResult();
         }
 
-        foreach (var continuation in ready)
+        foreach (var (operation, continuation) in ready)
         {
             try
             {
@@ -178,7 +178,7 @@ public static class EngineLoop
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception($"Engine: the continuation awaiting {operation.GetType().FullName} ({FailedWork.Method(continuation)})", e);
             }
         }
 

@@ -65,7 +65,7 @@ public sealed class MainThreadContext : SynchronizationContext
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception("Engine: work posted to the main thread (" + FailedWork.Method(item.Callback) + ")", e);
             }
         }
     }

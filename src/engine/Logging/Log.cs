@@ -18,6 +18,13 @@ public static class Log
     /// <summary>Logs an exception at error level with its full text form.</summary>
     public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    /// <summary>
+    /// Logs an exception at error level in one line with what failed, such as "Engine: Update of Game.Boot
+    /// on \"Root/Boot\" failed: " followed by the exception's full text form.
+    /// </summary>
+    public static void Exception(string failed, Exception exception) =>
+        Write(LogLevel.Error, failed + " failed: " + exception);
+
     public static void Write(LogLevel level, string message)
     {
         lock (WriteLock)

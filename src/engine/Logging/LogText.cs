@@ -22,6 +22,11 @@ public static class LogText
             return string.Empty;
         }
 
+        if ((options & LogTextOptions.QueryValues) != 0)
+        {
+            text = WithoutQueryValues(text);
+        }
+
         var first = IndexOfEscaped(text, options);
         if (first < 0)
         {
@@ -62,6 +67,56 @@ public static class LogText
 
         return escaped.ToString();
     }
+
+    /// <summary>Every address's query values written as "…".</summary>
+    private static string WithoutQueryValues(string text)
+    {
+        var scheme = text.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0)
+        {
+            return text;
+        }
+
+        var hidden = new StringBuilder(text.Length);
+        var copied = 0;
+        while (scheme >= 0)
+        {
+            var end = scheme + 3;
+            while (end < text.Length && !EndsAddress(text[end]))
+            {
+                end++;
+            }
+
+            var query = text.IndexOf('?', scheme + 3, end - scheme - 3);
+            if (query >= 0)
+            {
+                var fragment = text.IndexOf('#', query, end - query);
+                var queryEnd = fragment >= 0 ? fragment : end;
+                // Punctuation after an address ("from ADDRESS: cause") is the line's, not the address's.
+                while (fragment < 0 && queryEnd > query + 1 && text[queryEnd - 1] is '.' or ',' or ';' or ':' or ')')
+                {
+                    queryEnd--;
+                }
+
+                hidden.Append(text, copied, query + 1 - copied);
+                var parameters = text[(query + 1)..queryEnd].Split('&');
+                for (var i = 0; i < parameters.Length; i++)
+                {
+                    var equals = parameters[i].IndexOf('=');
+                    hidden.Append(i > 0 ? "&" : "")
+                        .Append(equals >= 0 ? parameters[i][..(equals + 1)] + "…" : parameters[i].Length > 0 ? "…" : "");
+                }
+
+                copied = queryEnd;
+            }
+
+            scheme = end < text.Length ? text.IndexOf("://", end, StringComparison.Ordinal) : -1;
+        }
+
+        return copied == 0 ? text : hidden.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    private static bool EndsAddress(char c) => char.IsWhiteSpace(c) || char.IsControl(c) || c is '"' or '\'' or '<' or '>';
 
     private static int IndexOfEscaped(string text, LogTextOptions options)
     {

@@ -14,4 +14,11 @@ public enum LogTextOptions
     /// as a replacement character. Pairs stay as they are.
     /// </summary>
     LoneSurrogates = 2,
+
+    /// <summary>
+    /// The value of each query parameter of every address in the text ("scheme://...?name=value&amp;...",
+    /// up to a blank, a quote, an angle bracket or a fragment) is written as "…", so that a credential in
+    /// an address (a signed CDN address) stays out of the line; the parameter names stay.
+    /// </summary>
+    QueryValues = 4,
 }

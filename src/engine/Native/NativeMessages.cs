@@ -43,7 +43,8 @@ public static class NativeMessages
             catch (Exception e)
             {
                 // Whatever goes wrong with one message, the rest of the frame's messages still arrive.
-                Log.Exception(e);
+                Log.Exception(
+                    $"Engine: delivery of native message {LogText.Escape(message.Method)} to \"{LogText.Escape(message.ObjectName, LogTextOptions.Quoted)}\"", e);
             }
         }
     }
@@ -84,11 +85,11 @@ public static class NativeMessages
             }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
-                Log.Exception(e.InnerException);
+                Log.Exception(FailedWork.Hook(component, "native message handler " + method.Name), e.InnerException);
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(FailedWork.Hook(component, "native message handler " + method.Name), e);
             }
         }
 

@@ -42,7 +42,8 @@ public sealed class Routine
         ResumeWhen = null;
         while (Stack.Count > 0)
         {
-            if (Stack.Pop() is IDisposable disposable)
+            var enumerator = Stack.Pop();
+            if (enumerator is IDisposable disposable)
             {
                 try
                 {
@@ -50,7 +51,7 @@ public sealed class Routine
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    Log.Exception(FailedWork.Routine(Owner, enumerator, "end"), e);
                 }
             }
         }

@@ -93,7 +93,7 @@ internal static class RoutineRunner
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(FailedWork.Routine(routine.Owner, top, "step"), e);
                 routine.Finish();
                 return;
             }

@@ -30,6 +30,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>The object, or null before the component is attached; for log lines that must not throw.</summary>
+    internal SceneObject? AttachedObject => sceneObject;
+
     internal long CreationOrder { get; set; }
 
     /// <summary>The one liveness check: false for null and for a destroyed component.</summary>

@@ -63,7 +63,7 @@ public static class SceneGraph
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    Log.Exception(FailedWork.Hook(component, "Start"), e);
                 }
             }
         }
@@ -84,7 +84,7 @@ public static class SceneGraph
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(FailedWork.Hook(component, "Update"), e);
             }
         }
     }
@@ -199,7 +199,7 @@ public static class SceneGraph
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(FailedWork.Hook(component, "OnDestroyed"), e);
             }
 
             liveComponents.Remove(component);

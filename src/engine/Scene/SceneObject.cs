@@ -119,7 +119,7 @@ public sealed class SceneObject
         catch (Exception e)
         {
             // Like every other hook: logged, and the component stays as far as it got.
-            Log.Exception(e);
+            Log.Exception(FailedWork.Hook(component, "OnCreate"), e);
         }
 
         return component;

@@ -22,8 +22,17 @@ internal static class CsvTextParser
     private const int PlacesPerBlock = 8192;
 
     /// <summary>
+    /// The scan's vector widths this machine runs in hardware, in characters: the narrow one every
+    /// processor has (what an arm64 phone runs), and the wide one where the processor has it.
+    /// </summary>
+    public static IReadOnlyList<int> ScanWidths { get; } = Vector256.IsHardwareAccelerated
+        ? [Vector128<ushort>.Count, Vector256<ushort>.Count]
+        : [Vector128<ushort>.Count];
+
+    /// <summary>
     /// Parses a whole text, or gives null (after logging) when it has fewer than
-    /// <paramref name="minimumLines"/> non-empty lines.
+    /// <paramref name="minimumLines"/> non-empty lines. The scan compares vectors of
+    /// <paramref name="scanWidth"/> characters, one of <see cref="ScanWidths"/> (the widest by default).
     /// </summary>
     public static TTable? CreateTable<TTable>(
         string? tableName,
@@ -31,7 +40,8 @@ internal static class CsvTextParser
         int minimumLines,
         CsvDiagnostics log,
         Func<string[], int, TTable> createTable,
-        Action<TTable, string, CsvRowData, string[]> addRecord)
+        Action<TTable, string, CsvRowData, string[]> addRecord,
+        int scanWidth = 0)
         where TTable : class
     {
         var source = tableContent ?? string.Empty;
@@ -52,7 +62,7 @@ internal static class CsvTextParser
             CsvColumns? columns = null;
             TTable? table = null;
             var record = new RecordSink(0);
-            var scanner = new SpecialScanner(source, position);
+            var scanner = new SpecialScanner(source, position, scanWidth == 0 ? ScanWidths[^1] : scanWidth);
             var lineStart = position;
             var commaCount = 0;
             var firstReturn = -1;
@@ -384,22 +394,30 @@ internal static class CsvTextParser
 
     /// <summary>
     /// Walks a text from one character that matters to the next: a comma, a quote, "\r" or "\n".
-    /// Compares a vector of characters at a time and keeps the matches of the last one as bits.
+    /// Compares a block of 32 characters at a time, in vectors of the scan width, and keeps the matches
+    /// of the last block as bits; the text's last, shorter block is compared one character at a time.
     /// </summary>
     private ref struct SpecialScanner
     {
+        private const int BlockLength = 32;
+
         private readonly ReadOnlySpan<char> text;
+        private readonly bool wide;
         private int blockStart;
         private uint matches;
 
-        public SpecialScanner(string text, int start)
+        public SpecialScanner(string text, int start, int width)
         {
+            if (width != Vector128<ushort>.Count && width != Vector256<ushort>.Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(width), width, "the scan compares vectors of 8 or 16 characters");
+            }
+
             this.text = text;
+            wide = width == Vector256<ushort>.Count;
             blockStart = start;
             matches = start < text.Length ? Block(start) : 0;
         }
-
-        private static int BlockLength => Vector256.IsHardwareAccelerated ? Vector256<ushort>.Count : Vector128<ushort>.Count;
 
         /// <summary>The next such character's index, or the text's length when none is left.</summary>
         public int Next()
@@ -423,8 +441,7 @@ internal static class CsvTextParser
 
         private readonly uint Block(int start)
         {
-            var length = BlockLength;
-            if (start + length > text.Length)
+            if (start + BlockLength > text.Length)
             {
                 uint bits = 0;
                 for (var i = start; i < text.Length; i++)
@@ -439,22 +456,32 @@ internal static class CsvTextParser
             }
 
             ref var first = ref Unsafe.As<char, ushort>(ref Unsafe.Add(ref MemoryMarshal.GetReference(text), start));
-            if (Vector256.IsHardwareAccelerated)
+            if (wide)
             {
-                var block = Vector256.LoadUnsafe(ref first);
-                var found = Vector256.Equals(block, Vector256.Create((ushort)Separator))
-                    | Vector256.Equals(block, Vector256.Create((ushort)Quote))
-                    | Vector256.Equals(block, Vector256.Create((ushort)'\r'))
-                    | Vector256.Equals(block, Vector256.Create((ushort)'\n'));
-                return found.ExtractMostSignificantBits();
+                return Wide(ref first, 0) | (Wide(ref first, 16) << 16);
             }
 
-            var small = Vector128.LoadUnsafe(ref first);
-            var hits = Vector128.Equals(small, Vector128.Create((ushort)Separator))
-                | Vector128.Equals(small, Vector128.Create((ushort)Quote))
-                | Vector128.Equals(small, Vector128.Create((ushort)'\r'))
-                | Vector128.Equals(small, Vector128.Create((ushort)'\n'));
-            return hits.ExtractMostSignificantBits();
+            return Narrow(ref first, 0) | (Narrow(ref first, 8) << 8) | (Narrow(ref first, 16) << 16) | (Narrow(ref first, 24) << 24);
+        }
+
+        private static uint Wide(ref ushort first, nuint offset)
+        {
+            var block = Vector256.LoadUnsafe(ref first, offset);
+            var found = Vector256.Equals(block, Vector256.Create((ushort)Separator))
+                | Vector256.Equals(block, Vector256.Create((ushort)Quote))
+                | Vector256.Equals(block, Vector256.Create((ushort)'\r'))
+                | Vector256.Equals(block, Vector256.Create((ushort)'\n'));
+            return found.ExtractMostSignificantBits();
+        }
+
+        private static uint Narrow(ref ushort first, nuint offset)
+        {
+            var block = Vector128.LoadUnsafe(ref first, offset);
+            var found = Vector128.Equals(block, Vector128.Create((ushort)Separator))
+                | Vector128.Equals(block, Vector128.Create((ushort)Quote))
+                | Vector128.Equals(block, Vector128.Create((ushort)'\r'))
+                | Vector128.Equals(block, Vector128.Create((ushort)'\n'));
+            return found.ExtractMostSignificantBits();
         }
     }
 

@@ -132,7 +132,7 @@ public partial class DownloadFileMac
             if (style.MissingLengthError != null)
             {
                 var text = style.MissingLengthError + Url;
-                Log.Error(text);
+                Log.Error(ForLog(text));
                 Fail(text);
             }
             else
@@ -149,7 +149,7 @@ public partial class DownloadFileMac
         // number beyond that) says nothing about the file and must not reach the transfer.
         if (!long.TryParse(lengthText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var length))
         {
-            var text = "DownloadFileMac " + style.FailureFormat[..style.FailureFormat.IndexOf(' ')] + ": the HEAD answer for " + Url +
+            var text = "DownloadFileMac " + style.FailureFormat[..style.FailureFormat.IndexOf(' ')] + ": the HEAD answer for " + ForLog(Url) +
                 " gives Content-Length \"" + LogText.Escape(lengthText) + "\", which is not a length in bytes";
             Log.Error(text);
             Fail(text);

@@ -147,7 +147,13 @@ public partial class DownloadFileMac
 
     // A failed attempt that is tried again shows its cause whatever the log switch; the last one goes to
     // the unit's error callback.
-    private static void LogRetry(string failure) => Log.Error(Tag + ": " + LogText.Escape(failure) + "; trying again");
+    private static void LogRetry(string failure) => Log.Error(Tag + ": " + ForLog(failure) + "; trying again");
+
+    /// <summary>
+    /// Text for a line written whatever the log switch: escaped, and the addresses in it without their
+    /// query values, which may hold a credential (a signed address). The switched debug lines keep their text.
+    /// </summary>
+    internal static string ForLog(string? text) => LogText.Escape(text, LogTextOptions.QueryValues);
 
     private static string Format(string format, object arg0, object arg1, object arg2) =>
         string.Format(CultureInfo.InvariantCulture, format, arg0, arg1, arg2);

@@ -315,7 +315,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         {
             job.MarkFailed();
             job.ReleaseRoutineResources();
-            Log.Error(entryName + " err " + unit.downUrl + " " + unit.savePath);
+            Log.Error(entryName + " err " + DownloadFileMac.ForLog(unit.downUrl) + " " + unit.savePath);
         }));
     }
 
@@ -376,7 +376,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         catch (Exception e)
         {
             // A job that cannot go on is a failed job, never one left running.
-            Log.Error("DownloadManager " + unit.downUrl + " " + unit.savePath + " Exception: " + e.Message);
+            Log.Error("DownloadManager " + DownloadFileMac.ForLog(unit.downUrl) + " " + unit.savePath + " Exception: " + DownloadFileMac.ForLog(e.Message));
             job.MarkFailed(e.Message);
         }
         finally
@@ -497,7 +497,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     /// </summary>
     private void FileStoppedRoutine(DownloadUnit unit, DownloadFileMac job)
     {
-        var text = "DownloadManager: the routine of " + unit.downUrl + " was stopped before the download to " + unit.savePath + " ended";
+        var text = "DownloadManager: the routine of " + DownloadFileMac.ForLog(unit.downUrl) + " was stopped before the download to " + unit.savePath + " ended";
         Log.Error(text);
         job.ReleaseRoutineResources();
         job.MarkFailed(text);
@@ -527,7 +527,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
         }
         catch (Exception e)
         {
-            Log.Error("DownloadManager " + callbackName + " of " + unit.downUrl + " Exception: " + e);
+            Log.Error("DownloadManager " + callbackName + " of " + DownloadFileMac.ForLog(unit.downUrl) + " Exception: " + e);
         }
     }
 }

@@ -29,7 +29,7 @@ public static class LocalDownloader
         downloadUrl = url;
         downloadSuccesCallBack = successCallBack;
         downloadFailedCallBack = failedCallBack;
-        Log.Info("CreateDownload : " + url);
+        Log.Info("CreateDownload : " + HotUpdateInfo.ForLog(url));
         new Thread(() => Download(redirectCheck)) { IsBackground = true, Name = "LocalDownloader" }.Start();
     }
 
@@ -59,7 +59,7 @@ public static class LocalDownloader
         }
         catch (Exception e)
         {
-            Log.Info("下载" + url + "失败:" + LogText.Escape(e.Message));
+            Log.Info("下载" + HotUpdateInfo.ForLog(url) + "失败:" + HotUpdateInfo.ForLog(e.Message));
             Report(downloadFailedCallBack, e.Message);
             return;
         }
@@ -76,7 +76,7 @@ public static class LocalDownloader
         }
         catch (Exception e)
         {
-            Log.Error("LocalDownloader: the callback for " + downloadUrl + " failed: " + e);
+            Log.Error("LocalDownloader: the callback for " + HotUpdateInfo.ForLog(downloadUrl) + " failed: " + e);
         }
     }
 }

@@ -44,14 +44,14 @@ public static partial class HotUpdateInfo
     /// <summary>Development mode: the development configuration address and thread downloads of assemblies.</summary>
     public static bool isLocalDebug
     {
-        get => ReadBool(IsLocalDebugName);
+        get => LauncherSettings.Settings.Flag(IsLocalDebugName);
         set => LauncherSettings.Set(IsLocalDebugName, value ? "true" : "false");
     }
 
     /// <summary>1: normal mode (download manager, 5-second time-out); any other value: the configuration service, or the thread downloader in development mode.</summary>
     public static int ConfigDownloadMode
     {
-        get => ReadInt(ConfigDownloadModeName);
+        get => LauncherSettings.Settings.Integer(ConfigDownloadModeName);
         set => LauncherSettings.Set(ConfigDownloadModeName, value.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -202,7 +202,7 @@ public static partial class HotUpdateInfo
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            reason = "'" + Engine.Logging.LogText.Escape(url) + "' is not an http or https address";
+            reason = "'" + ForLog(url) + "' is not an http or https address";
             return false;
         }
 
@@ -212,10 +212,16 @@ public static partial class HotUpdateInfo
             return true;
         }
 
-        reason = "'" + Engine.Logging.LogText.Escape(url) + "' is plain http to a host that is not loopback; use https, or switch on " +
+        reason = "'" + ForLog(url) + "' is plain http to a host that is not loopback; use https, or switch on " +
             IsLocalDebugName + " on a development machine";
         return false;
     }
+
+    /// <summary>
+    /// Outside text for a line written whatever the log switch: escaped, and the addresses in it without
+    /// their query values, which may hold a credential (a signed CDN address).
+    /// </summary>
+    internal static string ForLog(string? text) => Engine.Logging.LogText.Escape(text, Engine.Logging.LogTextOptions.QueryValues);
 
     /// <summary>
     /// The check for every redirect hop of a fetch of <paramref name="what"/>: the hop must pass the same rule
@@ -259,27 +265,5 @@ public static partial class HotUpdateInfo
         {
             return null;
         }
-    }
-
-    private static bool ReadBool(string name)
-    {
-        var text = LauncherSettings.Get(name);
-        if (bool.TryParse(text, out var value))
-        {
-            return value;
-        }
-
-        throw new FormatException($"Launcher setting {name} must be \"true\" or \"false\", not \"{text}\".");
-    }
-
-    private static int ReadInt(string name)
-    {
-        var text = LauncherSettings.Get(name);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-        {
-            return value;
-        }
-
-        throw new FormatException($"Launcher setting {name} must be an integer, not \"{text}\".");
     }
 }

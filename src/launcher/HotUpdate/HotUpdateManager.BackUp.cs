@@ -27,7 +27,7 @@ public partial class HotUpdateManager
             downUrl = row["Url"],
             redirectCheck = HotUpdateInfo.RedirectCheck("the next-use copy of " + dllInfo.dllName),
             errorFunc = (downUnit, msg) => Log.Error("HotUpdate: the next-use copy of " + dllInfo.dllName + " could not be downloaded from " +
-                LogText.Escape(downUnit.downUrl) + ": " + LogText.Escape(msg)),
+                HotUpdateInfo.ForLog(downUnit.downUrl) + ": " + HotUpdateInfo.ForLog(msg)),
             completeFunc = _ => OnDownloadBackUpDllFinish(dllInfo, dllKey),
         };
         if (HotUpdateInfo.isLocalDebug)

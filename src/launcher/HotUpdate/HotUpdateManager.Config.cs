@@ -79,7 +79,7 @@ public partial class HotUpdateManager
 
         if (download.Bytes == null)
         {
-            Log.Error("HotUpdate: the configuration could not be downloaded from " + address + ": " + LogText.Escape(download.Failure));
+            Log.Error("HotUpdate: the configuration could not be downloaded from " + HotUpdateInfo.ForLog(address) + ": " + HotUpdateInfo.ForLog(download.Failure));
             OnDownloadConfigFailed();
             yield break;
         }
@@ -109,7 +109,7 @@ public partial class HotUpdateManager
 
                 if (!redirect.Refused)
                 {
-                    Log.Error("HotUpdate: the configuration could not be downloaded from " + downUnit.downUrl + ": " + LogText.Escape(msg));
+                    Log.Error("HotUpdate: the configuration could not be downloaded from " + HotUpdateInfo.ForLog(downUnit.downUrl) + ": " + HotUpdateInfo.ForLog(msg));
                 }
 
                 configLauncher.StopTimingForDownloadConfig();
@@ -162,7 +162,7 @@ public partial class HotUpdateManager
     public void NormalModeDownloadOutTime()
     {
         Log.Info("HotUpdate NormalModeDownloadOutTime");
-        Log.Error("HotUpdate: the configuration from " + HotUpdateInfo.GetNormalDownloadConfigUrl() +
+        Log.Error("HotUpdate: the configuration from " + HotUpdateInfo.ForLog(HotUpdateInfo.GetNormalDownloadConfigUrl()) +
             " gave no outcome within 5 seconds; the assemblies load as chosen");
         isOutTimeForConfig = true;
         OnDownloadConfigFailed();
@@ -249,7 +249,7 @@ public partial class HotUpdateManager
                     continue;
                 }
 
-                var extracted = ReadDownloadedFile(ExtractedDllPath(dll), "the archive of " + dll.dllName + " from " + LogText.Escape(plan.Url),
+                var extracted = ReadDownloadedFile(ExtractedDllPath(dll), "the archive of " + dll.dllName + " from " + HotUpdateInfo.ForLog(plan.Url),
                     dll.dllName + " is not updated in this launch");
                 if (extracted == null)
                 {
@@ -290,11 +290,13 @@ public partial class HotUpdateManager
 
         try
         {
-            // Columns are read by their trimmed names, as the rows are keyed; a missing Country reads as empty.
+            // Columns are read by their trimmed names, as the rows are keyed.
             var columns = table.AtrributeKeys.Select(key => key.Trim()).ToHashSet(StringComparer.Ordinal);
             Require(columns.Contains, "the configuration has no {0} column", "Percent");
             Require(row.HasColumn, "it has no {0} value", "Percent");
-            var country = ValueOrEmpty(row, "Country");
+            // Without a Country column the read tells so (and gives ""); a row cut short before an empty
+            // last Country is not missing anything.
+            var country = columns.Contains("Country") ? ValueOrEmpty(row, "Country") : row["Country"];
             var percent = row.GetIntForKey("Percent");
             var countryPasses = HotUpdateInfo.CheckCountry(country);
             var percentPasses = HotUpdateInfo.CheckPercent(dll.dllName, dll.dllVersion, percent);
@@ -346,8 +348,7 @@ public partial class HotUpdateManager
         }
     }
 
-    // A row ending in empty fields is shorter than the header, and a configuration may have no Country
-    // column at all: both read as "no country", which passes every device.
+    // A row ending in empty fields is shorter than the header: its missing last values read as empty.
     private static string ValueOrEmpty(HotCSVDataObject row, string column) => row.HasColumn(column) ? row[column] : "";
 
     /// <summary>Starts one download attempt of the archive of <paramref name="dllName"/> with its 60-second time-out.</summary>
@@ -382,7 +383,8 @@ public partial class HotUpdateManager
                     return;
                 }
 
-                SendFailDownloadDllEvent(downUnit.name!, msg);
+                // The event leaves the device: the address in the message goes without its query values too.
+                SendFailDownloadDllEvent(downUnit.name!, HotUpdateInfo.ForLog(msg));
                 RequireLauncher().StopTimingForDownloadDll();
                 isDownloadFinish = true;
                 isSuccess = false;
@@ -395,7 +397,7 @@ public partial class HotUpdateManager
 
                 downloadCount++;
                 Log.Error("HotUpdate: download attempt " + downloadCount.ToString(CultureInfo.InvariantCulture) + " of " +
-                    downUnit.name + " from " + LogText.Escape(downUnit.downUrl) + " failed: " + LogText.Escape(msg));
+                    downUnit.name + " from " + HotUpdateInfo.ForLog(downUnit.downUrl) + " failed: " + HotUpdateInfo.ForLog(msg));
             },
             completeFunc = downUnit =>
             {
@@ -423,7 +425,7 @@ public partial class HotUpdateManager
     {
         SendTimeOutDownloadDllEvent(dllName);
         Log.Error("HotUpdate: download attempt " + (downloadCount + 1).ToString(CultureInfo.InvariantCulture) + " of " + dllName + " from " +
-            LogText.Escape(downloadingUrl) + " gave no outcome within " + HotUpdateLauncher.DllDownloadSeconds.ToString(CultureInfo.InvariantCulture) +
+            HotUpdateInfo.ForLog(downloadingUrl) + " gave no outcome within " + HotUpdateLauncher.DllDownloadSeconds.ToString(CultureInfo.InvariantCulture) +
             " seconds; " + dllName + " keeps its copy in this launch");
         downloadCount = AttemptsEndedCount;
         isDownloadFinish = true;
@@ -457,7 +459,7 @@ public partial class HotUpdateManager
 
         if (download.Bytes == null)
         {
-            Log.Error("HotUpdate: " + dll.dllName + " could not be downloaded from " + LogText.Escape(url) + ": " + LogText.Escape(download.Failure) +
+            Log.Error("HotUpdate: " + dll.dllName + " could not be downloaded from " + HotUpdateInfo.ForLog(url) + ": " + HotUpdateInfo.ForLog(download.Failure) +
                 "; it keeps its copy in this launch");
             yield break;
         }

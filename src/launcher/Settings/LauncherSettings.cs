@@ -1,4 +1,4 @@
-using QVGameFramework.Core;
+using Engine.Settings;
 
 namespace QUARVEL.HotUpdate;
 
@@ -16,7 +16,7 @@ public static class LauncherSettings
     /// </summary>
     public const string AssemblyKeyName = "AssemblyKey";
 
-    private static readonly TextSettings Settings =
+    internal static readonly TextSettings Settings =
         new(typeof(LauncherSettings).Assembly, "LauncherSettings.json", "launcher");
 
     public static string AssemblyKey => Get(AssemblyKeyName);
@@ -45,11 +45,7 @@ public static class LauncherSettings
     /// <exception cref="FormatException">A setting does not have its form.</exception>
     public static void Validate()
     {
-        if (AssemblyKey.Length == 0)
-        {
-            throw new FormatException($"Launcher setting {AssemblyKeyName} must not be empty.");
-        }
-
+        Settings.NonEmpty(AssemblyKeyName);
         _ = HotUpdateInfo.isLocalDebug;
         _ = HotUpdateInfo.ConfigDownloadMode;
     }

@@ -81,8 +81,7 @@ public static class PlayerSettings
                 checkedSection.Validate();
             }
         }
-        catch (Exception e) when (e is PlayerSettingsException or JsonException or FormatException or ArgumentException or IOException
-                                       or UnauthorizedAccessException)
+        catch (Exception e) when (e is PlayerSettingsException or JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
             // All or nothing: a refused file leaves no half of its overrides in force.
             ResetAll();
@@ -90,9 +89,7 @@ public static class PlayerSettings
             {
                 PlayerSettingsException refused => refused,
                 JsonException => new PlayerSettingsException($"{path} is not valid JSON: {e.Message}", e),
-                // The refusal speaks of a setting, not of a parameter of the call that refused it.
-                ArgumentException { ParamName: { } name } => new PlayerSettingsException(
-                    $"{path}: {e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal)}", e),
+                // Every section refuses its mistakes alike (one loader), so its message stands as it is.
                 _ => new PlayerSettingsException($"{path}: {e.Message}", e),
             };
         }

@@ -1,4 +1,4 @@
-using QVGameFramework.Core;
+using Engine.Settings;
 
 namespace QUARVEL.QVSDKFramework;
 
@@ -16,12 +16,15 @@ public static class SdkBridgeSettings
     public const string CryptoRfKeyName = "CryptoRfKey";
 
     private static readonly TextSettings Settings =
-        new(typeof(SdkBridgeSettings).Assembly, "SdkBridgeSettings.json", "SDK bridge");
+        new(typeof(SdkBridgeSettings).Assembly, "SdkBridgeSettings.json", "sdkbridge");
 
-    public static string CryptoRfKey => Settings.Get(CryptoRfKeyName);
+    public static string CryptoRfKey => Get(CryptoRfKeyName);
 
     /// <summary>Every known setting name, in the order of the shipped defaults.</summary>
     public static IReadOnlyCollection<string> Names => Settings.Names;
+
+    /// <summary>The current value of a setting.</summary>
+    public static string Get(string name) => Settings.Get(name);
 
     /// <summary>Overrides one setting until the next <see cref="Reset"/>.</summary>
     public static void Set(string name, string value) => Settings.Set(name, value);
@@ -34,11 +37,5 @@ public static class SdkBridgeSettings
 
     /// <summary>Refuses a key that RC4 cannot use, where it is configured rather than at the first cipher call.</summary>
     /// <exception cref="FormatException">The key is empty.</exception>
-    public static void Validate()
-    {
-        if (CryptoRfKey.Length == 0)
-        {
-            throw new FormatException($"The SDK bridge setting {CryptoRfKeyName} must not be empty.");
-        }
-    }
+    public static void Validate() => Settings.NonEmpty(CryptoRfKeyName);
 }

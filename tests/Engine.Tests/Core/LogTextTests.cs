@@ -36,6 +36,20 @@ public sealed class LogTextTests
     }
 
     [Theory]
+    [InlineData("https://cdn.test/a.zip?X-Amz-Credential=AKIA%2F1&X-Amz-Signature=9f3e", "https://cdn.test/a.zip?X-Amz-Credential=…&X-Amz-Signature=…")]
+    [InlineData("attempt 2 http://h/x?sig=abc&flag&=v&empty= failed: a\nb", "attempt 2 http://h/x?sig=…&…&=…&empty=… failed: a\\nb")]
+    [InlineData("from https://h/x?token=s3cr3t: the server answered 500 for https://h/x?token=s3cr3t.", "from https://h/x?token=…: the server answered 500 for https://h/x?token=….")]
+    [InlineData("'https://h/p?k=v#part' and \"http://h/?a=1\"", "'https://h/p?k=…#part' and \"http://h/?a=…\"")]
+    [InlineData("https://h/a.zip and a=b?c=d", "https://h/a.zip and a=b?c=d")]
+    [InlineData("no address ?key=value", "no address ?key=value")]
+    [InlineData("https://h/x?sig=a\nb", "https://h/x?sig=…\\nb")]
+    public void Query_values_of_addresses_are_hidden_when_asked(string text, string logged)
+    {
+        Assert.Equal(logged, LogText.Escape(text, LogTextOptions.QueryValues));
+        Assert.Equal(LogText.Escape(text), LogText.Escape(text, LogTextOptions.None));
+    }
+
+    [Theory]
     [MemberData(nameof(OptionCases), DisableDiscoveryEnumeration = true)]
     public void Quoted_text_escapes_its_quotes_and_backslashes_and_lone_surrogates_only_when_asked(string text,
         LogTextOptions options, string logged)

@@ -29,7 +29,7 @@ public sealed class FrameworkSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"AesKy": "x"}""", "'AesKy' is not a framework setting")]
+    [InlineData("""{"AesKy": "x"}""", "Unknown framework setting \"AesKy\"")]
     [InlineData("""{"AesIV": 16}""", "must be a JSON text")]
     [InlineData("""["AesIV"]""", "must be a JSON object")]
     [InlineData("""{"AesIV": """, "not valid JSON")]

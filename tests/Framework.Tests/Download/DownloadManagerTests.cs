@@ -127,6 +127,7 @@ public sealed class DownloadManagerTests : IDisposable
         var file = rig.Server.Serve(FilePath, content);
         file.GetScript = [FaultAnswer.StallAfter(20_000)];
         var first = rig.Unit(FilePath);
+        first.downUrl += "?sig=s3cr3t#\u001b[2J";
         DownloadRig.Start(mode, first);
         Assert.True(rig.App.WaitUntil(() => file.BodyBytesSent >= 20_000));
 
@@ -135,7 +136,9 @@ public sealed class DownloadManagerTests : IDisposable
 
         var final = Assert.Single(rig.Finals(first));
         Assert.Equal("error", final.Kind);
-        Assert.Equal($"DownloadManager: the routine of {first.downUrl} was stopped before the download to {first.savePath} ended", final.Message);
+        // The address is escaped and its query values hidden.
+        var address = rig.Server.Url(FilePath) + "?sig=…#\\u001b[2J";
+        Assert.Equal($"DownloadManager: the routine of {address} was stopped before the download to {first.savePath} ended", final.Message);
         Assert.Contains(rig.App.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == final.Message);
         DownloadRig.Manager.RemoveAllList("job");
         var second = rig.Unit(FilePath);

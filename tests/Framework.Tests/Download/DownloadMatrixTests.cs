@@ -371,6 +371,32 @@ public sealed class DownloadMatrixTests : IDisposable
         Assert.Equal(3.125, getTimes[2] - getTimes[1]);
     }
 
+    [Theory]
+    [MemberData(nameof(AllModes))]
+    public void A_failing_signed_address_shows_no_query_value_in_any_line_with_the_log_switch_off(DownloadMode mode)
+    {
+        const string credential = "AKIAEXAMPLE%2F20270103";
+        const string signature = "9f3e5eed5ecret";
+        var file = rig.Server.Serve(FilePath, content);
+        file.HeadScript = [FaultAnswer.Error(500)];
+        file.GetScript = Enumerable.Repeat(FaultAnswer.Error(403), 8).ToArray();
+        var unit = Unit(mode, file, u => u.downUrl += "?X-Amz-Credential=" + credential + "&X-Amz-Signature=" + signature);
+        QVGameFramework.Core.QVGFHelper.ShowLog = false;
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.False(outcome.Completed);
+        var lines = rig.App.Logs.Messages;
+        Assert.DoesNotContain(lines, line => line.Contains(credential, StringComparison.Ordinal) || line.Contains(signature, StringComparison.Ordinal));
+        if (!IsThreadMode(mode))
+        {
+            // Each retried failure is told with the address, its query values hidden; the unit is told the whole text.
+            Assert.Contains(lines, line => line.Contains(rig.Server.Url(FilePath) + "?X-Amz-Credential=…&X-Amz-Signature=…", StringComparison.Ordinal) &&
+                line.EndsWith("; trying again", StringComparison.Ordinal));
+            Assert.Contains(signature, outcome.Error);
+        }
+    }
+
     public static TheoryData<DownloadMode, string, bool> Md5Cases()
     {
         var data = new TheoryData<DownloadMode, string, bool>();
@@ -443,7 +469,8 @@ public sealed class DownloadMatrixTests : IDisposable
     {
         var file = rig.Server.Serve(FilePath, content);
         file.HeadLength = length;
-        var unit = Unit(mode, file);
+        // The address is outside text too: escaped, its query values hidden.
+        var unit = Unit(mode, file, u => u.downUrl += "?sig=s3cr3t#\u001b[2J");
 
         var outcome = rig.Download(mode, unit);
 
@@ -454,7 +481,9 @@ public sealed class DownloadMatrixTests : IDisposable
             DownloadMode.Chunk => "DownloadChunkCoroutine",
             _ => "DownloadCoroutineHandlerFile",
         };
-        Assert.Equal($"DownloadFileMac {name}: the HEAD answer for {unit.downUrl} gives Content-Length \"{length}\", which is not a length in bytes", outcome.Error);
+        var address = rig.Server.Url(FilePath) + "?sig=…#\\u001b[2J";
+        Assert.Equal($"DownloadFileMac {name}: the HEAD answer for {address} gives Content-Length \"{length}\", which is not a length in bytes", outcome.Error);
+        Assert.Contains(outcome.Error, rig.App.Logs.MessagesAt(Engine.Logging.LogLevel.Error));
         Assert.Equal(0, file.GetCount);
         Assert.False(File.Exists(unit.savePath));
         Assert.False(File.Exists(TempOf(unit)));

@@ -178,6 +178,24 @@ public sealed class ConfigStageTests : IDisposable
             .Select(e => int.Parse(e.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
+    [Fact]
+    public void A_failing_signed_assembly_address_shows_no_query_value_in_any_line()
+    {
+        const string credential = "AKIAEXAMPLE";
+        const string signature = "9f3e5eed5ecret";
+        QVGameFramework.Core.QVGFHelper.ShowLog = false;
+        app.PublishConfig(Row(new string('a', 128), app.Cdn.Url("/missing.zip") + "?X-Amz-Credential=" + credential + "&X-Amz-Signature=" + signature));
+
+        app.Boot(1f / 60f);
+
+        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.DoesNotContain(app.App.Logs.Messages, line => line.Contains(credential, StringComparison.Ordinal) || line.Contains(signature, StringComparison.Ordinal));
+        var hidden = app.Cdn.Url("/missing.zip") + "?X-Amz-Credential=…&X-Amz-Signature=…";
+        Assert.Equal(3, app.Errors().Count(e => e.StartsWith("HotUpdate: download attempt ", StringComparison.Ordinal) &&
+            e.Contains(" of GameMain from " + hidden + " failed: ", StringComparison.Ordinal)));
+        Assert.Equal(3, app.Events().Count(e => e.StartsWith("gga_dll_fail ", StringComparison.Ordinal) && e.Contains(hidden, StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("configuration")]
     [InlineData("configuration service")]
@@ -246,13 +264,15 @@ public sealed class ConfigStageTests : IDisposable
             app.PublishConfig(Row(app.PublishArchive("moved").Sha, app.Cdn.Url("/away.zip")));
         }
 
+        // A stored copy is the one chosen before the configuration stage, and the one that starts.
+        var storedSha = app.Launcher.WriteStored(LauncherApp.ScrambledGame("stored"));
         var first = FrameClock.FrameCount + 1;
         app.Boot(1f / 60f);
 
         var started = app.Frames.FrameOfFirstStartingWith(GameAssemblyBuilder.EntryLogPrefix);
         var refusedIn = app.Frames.FrameOfFirstStartingWith("HotUpdate: a redirect of ");
         output.WriteLine($"{fetch}: refused in frame {refusedIn - first + 1}, the game started in frame {started - first + 1} of the launch");
-        Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
+        Assert.Equal(new[] { Entry("stored") }, app.EntriesRun());
         var refusal = Assert.Single(app.Frames.Lines, IsLauncherError);
         Assert.StartsWith("HotUpdate: a redirect of " + (fetch == "configuration" ? "the configuration" : "GameMain") + " is refused: '" + hop + "' is plain http",
             refusal.Message, StringComparison.Ordinal);
@@ -263,7 +283,7 @@ public sealed class ConfigStageTests : IDisposable
         Assert.Equal(fetch == "configuration"
             ? new[] { "gga_download_hu_config" }
             : new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_fail" }, events);
-        Assert.False(File.Exists(app.Launcher.StoredPath));
+        Assert.Equal(storedSha, HotUpdateManager.GetSHA(File.ReadAllBytes(app.Launcher.StoredPath)));
     }
 
     // The test app has no loading-screen bundle, which the loading screen's own lines report.
@@ -489,6 +509,7 @@ public sealed class ConfigStageTests : IDisposable
     [InlineData("spaces-around-names", true, true)]
     [InlineData("trailing-space-after-url", true, true)]
     [InlineData("no-country-column", true, true)]
+    [InlineData("empty-last-country", true, true)]
     public void A_configuration_is_read_by_trimmed_column_names_and_one_that_cannot_be_read_still_reaches_the_game_entry(
         string form, bool updated, bool rolled)
     {
@@ -505,6 +526,7 @@ public sealed class ConfigStageTests : IDisposable
             "spaces-around-names" => ("ID, Country, Percent, NextUse, SHA, Url", Row(sha, url)),
             "trailing-space-after-url" => (Header + " ", Row(sha, url)),
             "no-country-column" => ("ID,Percent,NextUse,SHA,Url", $"GameMain_25,100,0,{sha},{url}"),
+            "empty-last-country" => ("ID,Percent,NextUse,SHA,Url,Country", $"GameMain_25,100,0,{sha},{url},"),
             _ => (Header, Row(sha, url)),
         };
         app.Cdn.MapText(ConfigPath, header + "\n" + row);
@@ -517,6 +539,8 @@ public sealed class ConfigStageTests : IDisposable
         // Both gates are evaluated whenever the Percent reads: the roll is stored even for a row refused later.
         Assert.Equal(rolled, Preferences.GetString("HotUpdatePercent").StartsWith("GameMain&25&", StringComparison.Ordinal));
         var rowErrors = app.Errors().Where(e => e.StartsWith("HotUpdate: ", StringComparison.Ordinal) && e.Contains("GameMain", StringComparison.Ordinal));
+        // A configuration without the column says so as it reads it; a row cut short before an empty last value does not.
+        Assert.Equal(form == "no-country-column", app.Errors().Contains("The data not include value of this key."));
         if (updated)
         {
             Assert.Empty(rowErrors);

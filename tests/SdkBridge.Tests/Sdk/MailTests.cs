@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Logging;
 using QUARVEL.Tools.Wrapper;
 
 namespace SdkBridge.Tests.Sdk;
@@ -22,5 +23,37 @@ public sealed class MailTests
 
         Assert.Equal(link, Assert.Single(AppInfo.OpenedUrls));
         Assert.Empty(device.App.Logs.Entries);
+    }
+
+    [Fact]
+    public void A_link_the_system_cannot_open_is_logged_once_and_the_call_returns()
+    {
+        using var device = new SdkDevice(RuntimePlatform.Desktop);
+        device.App.Configure(new AppEnvironment
+        {
+            Platform = RuntimePlatform.Desktop,
+            DataPath = device.App.Environment.DataPath,
+            StreamingAssetsPath = device.App.Environment.StreamingAssetsPath,
+            PersistentDataPath = device.App.Environment.PersistentDataPath,
+            RecordUrlsOnly = false,
+        });
+        // No program on the search path opens links, so the system's opener cannot start; no mail app opens.
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var empty = Directory.CreateDirectory(Path.Combine(device.App.Root, "no-programs")).FullName;
+        Environment.SetEnvironmentVariable("PATH", empty);
+        try
+        {
+            QVSDK.emailTo("body", "help@example.invalid", "subject");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+
+        Assert.Equal("mailto:help@example.invalid?subject=subject&body=body", Assert.Single(AppInfo.OpenedUrls));
+        var line = Assert.Single(device.App.Logs.Entries);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.StartsWith("Error when CorvantisIAPSDK.emailTo:", line.Message);
+        Assert.Contains("xdg-open", line.Message);
     }
 }

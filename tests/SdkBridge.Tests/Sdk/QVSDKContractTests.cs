@@ -6,7 +6,7 @@ using static SdkBridge.Tests.Sdk.ContractRow;
 
 namespace SdkBridge.Tests.Sdk;
 
-public sealed class QVSDKContractTests
+public sealed partial class QVSDKContractTests
 {
     private const string Obj = SdkDevice.ListenerName;
     private const string Props = "{\"level\": 3,\"mode\": \"hard\"}";
@@ -392,7 +392,134 @@ public sealed class QVSDKContractTests
     [Fact]
     public void Every_operation_makes_the_calls_of_the_manifest_and_converts_the_answer()
     {
+        var (failures, _) = RunRows();
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+        var operations = typeof(QVSDK).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
+        var covered = Rows.Select(r => r.Method).ToHashSet();
+        Assert.Empty(operations.Where(m => !covered.Contains(m)).Select(m => m.ToString()));
+    }
+
+    [Fact]
+    public void The_table_holds_every_public_operation_and_nothing_else()
+    {
+        var declared = PublicOperations().Select(Declaration).ToList();
+        var table = Operations.Select(o => o.Declaration).ToList();
+
+        Assert.Empty(table.GroupBy(d => d).Where(g => g.Count() > 1).Select(g => g.Key));
+        Assert.Equal(319, table.Count);
+        Assert.Equal([], table.Except(declared).Select(d => "in the table only: " + d));
+        Assert.Equal([], declared.Except(table).Select(d => "in the class only: " + d));
+    }
+
+    [Fact]
+    public void Each_operation_reaches_exactly_its_java_methods_and_every_manifest_method_has_its_operations()
+    {
+        var (_, reached) = RunRows();
+        var byDeclaration = Operations.ToDictionary(o => o.Declaration);
+        var sdkClass = QVSDKStandIn.JavaClassName;
+        var toolsClass = QuarvelToolsStandIn.JavaClassName;
+
+        var wrong = new List<string>();
+        foreach (var method in PublicOperations())
+        {
+            var declaration = Declaration(method);
+            var expected = byDeclaration.TryGetValue(declaration, out var operation)
+                ? operation.Reaches(sdkClass, toolsClass).ToHashSet()
+                : [];
+            var actual = reached.GetValueOrDefault(method) ?? [];
+            if (!expected.SetEquals(actual))
+            {
+                wrong.Add($"{declaration}: the table says [{string.Join(", ", expected.Order())}], its rows reached [{string.Join(", ", actual.Order())}]");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        // Both ways: no manifest method that no operation of the table reaches, no table method the manifest lacks.
+        var manifest = QVSDKManifest.Sdk.Select(m => Operation.Reach(sdkClass, (m.Code, m.Signature)))
+            .Concat(QVSDKManifest.Tools.Select(m => Operation.Reach(toolsClass, (m.Code, m.Signature))))
+            .ToList();
+        var fromTable = Operations.SelectMany(o => o.Reaches(sdkClass, toolsClass)).ToHashSet();
+        Assert.Empty(manifest.GroupBy(m => m).Where(g => g.Count() > 1).Select(g => "declared twice: " + g.Key));
+        Assert.Equal([], manifest.Where(m => !fromTable.Contains(m)).Select(m => "no operation reaches " + m));
+        Assert.Equal([], fromTable.Where(m => !manifest.Contains(m)).Select(m => "the manifest lacks " + m));
+    }
+
+    [Fact]
+    public void Without_a_call_each_operation_gives_its_fixed_value_and_below_its_version_its_fallback()
+    {
+        var byDeclaration = PublicOperations().ToDictionary(Declaration);
+        foreach (var operation in Operations.Where(o => o.Java == null || o.Minimum != null))
+        {
+            using var device = new SdkDevice();
+            // Below every minimum; the version query is the only call a gated operation then makes.
+            device.Sdk.InstalledVersion = "0.1";
+            var method = byDeclaration[operation.Declaration];
+            var result = method.Invoke(null, method.GetParameters().Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray());
+
+            Assert.Equal(operation.Minimum == null ? [] : ["getSDKVersion"], device.Sdk.Calls.Select(c => c.Method));
+            Assert.Empty(device.Tools.Calls);
+            if (operation.HasDefault)
+            {
+                Assert.True(Equals(operation.Default, result), $"{operation}: {operation.Default} expected, {result ?? "null"} given");
+            }
+            else
+            {
+                Assert.True(method.ReturnType == typeof(void), $"{operation} gives a value the table does not name");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_callback_kinds_and_item_types_are_those_of_the_table()
+    {
+        var constants = typeof(QVSDK).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral)
+            .ToDictionary(f => f.Name, f => f.GetValue(null));
+        var table = CallbackKinds.Concat(PurchaseItemTypes).ToDictionary(k => k.Key, k => (object?)k.Value);
+
+        Assert.Equal(64, CallbackKinds.Count);
+        Assert.Equal(table.OrderBy(k => k.Key), constants.OrderBy(k => k.Key));
+    }
+
+    [Fact]
+    public void Every_handler_type_has_the_parameter_types_and_names_of_the_table()
+    {
+        var handlers = typeof(QVSDK).Assembly.GetExportedTypes()
+            .Where(t => t.Namespace == typeof(QVSDK).Namespace && t.IsSubclassOf(typeof(MulticastDelegate)))
+            .Select(t => t.GetMethod("Invoke")!)
+            .ToList();
+
+        Assert.All(handlers, invoke => Assert.Equal(typeof(void), invoke.ReturnType));
+        Assert.Equal(56, HandlerTypes.Length);
+        Assert.Equal(HandlerTypes.Order(), handlers.Select(invoke =>
+            $"{invoke.DeclaringType!.Name}({string.Join(", ", invoke.GetParameters().Select(p => TypeName(p.ParameterType) + " " + p.Name))})").Order());
+    }
+
+    private static Operation Op(string declaration, string? java = null) => new(declaration, java);
+
+    private static MethodInfo[] PublicOperations() =>
+        typeof(QVSDK).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
+
+    private static readonly Dictionary<Type, string> Aliases = new()
+    {
+        [typeof(void)] = "void", [typeof(bool)] = "bool", [typeof(int)] = "int", [typeof(long)] = "long",
+        [typeof(float)] = "float", [typeof(double)] = "double", [typeof(string)] = "string",
+    };
+
+    private static string TypeName(Type type) => type.IsArray ? TypeName(type.GetElementType()!) + "[]" : Aliases.GetValueOrDefault(type, type.Name);
+
+    /// <summary>"result name(types)", with " = value" after an argument that has a default.</summary>
+    private static string Declaration(MethodInfo method) =>
+        $"{TypeName(method.ReturnType)} {method.Name}({string.Join(", ", method.GetParameters().Select(p => TypeName(p.ParameterType) + (p.HasDefaultValue ? " = " + (p.DefaultValue ?? "null") : "")))})";
+
+    /// <summary>Runs every row on a fresh device: the faults found, and what each operation reached ("class code signature").</summary>
+    private static (List<string> Failures, Dictionary<MethodInfo, HashSet<string>> Reached) RunRows()
+    {
         var failures = new List<string>();
+        var reached = new Dictionary<MethodInfo, HashSet<string>>();
         foreach (var row in Rows)
         {
             using var device = new SdkDevice();
@@ -405,13 +532,12 @@ public sealed class QVSDKContractTests
                 var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
                 failures.Add($"{row}: {cause.GetType().Name}: {cause.Message}");
             }
+
+            var calls = reached.TryGetValue(row.Method, out var set) ? set : reached[row.Method] = [];
+            calls.UnionWith(device.Sdk.Calls.Concat(device.Tools.Calls).Select(c => Operation.Reach(c.ClassName, (c.Method, c.Signature))));
         }
 
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
-
-        var operations = typeof(QVSDK).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
-        var covered = Rows.Select(r => r.Method).ToHashSet();
-        Assert.Empty(operations.Where(m => !covered.Contains(m)).Select(m => m.ToString()));
+        return (failures, reached);
     }
 
     private static void Check(SdkDevice device, ContractRow row)

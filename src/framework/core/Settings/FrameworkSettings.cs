@@ -1,3 +1,5 @@
+using Engine.Settings;
+
 namespace QVGameFramework.Core;
 
 /// <summary>
@@ -37,9 +39,9 @@ public static class FrameworkSettings
 
     public static string ApiToken => Get(ApiTokenName);
 
-    public static long UnzipMaxBytes => PositiveNumber(UnzipMaxBytesName);
+    public static long UnzipMaxBytes => Settings.PositiveNumber(UnzipMaxBytesName);
 
-    public static long UnzipMaxRatio => PositiveNumber(UnzipMaxRatioName);
+    public static long UnzipMaxRatio => Settings.PositiveNumber(UnzipMaxRatioName);
 
     /// <summary>Every known setting name, in the order of the shipped defaults.</summary>
     public static IReadOnlyCollection<string> Names => Settings.Names;
@@ -65,34 +67,10 @@ public static class FrameworkSettings
     /// <exception cref="FormatException">A key has the wrong length, or an unzip bound is not a positive number.</exception>
     public static void Validate()
     {
-        RequireBytes(AesKeyName, 32);
-        RequireBytes(AesIVName, 16);
-        if (AssetBundleKey.Length == 0)
-        {
-            throw new FormatException($"The framework setting {AssetBundleKeyName} must not be empty.");
-        }
-
+        Settings.Bytes(AesKeyName, 32);
+        Settings.Bytes(AesIVName, 16);
+        Settings.NonEmpty(AssetBundleKeyName);
         _ = UnzipMaxBytes;
         _ = UnzipMaxRatio;
-    }
-
-    private static long PositiveNumber(string name)
-    {
-        var text = Get(name);
-        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) || value < 1)
-        {
-            throw new FormatException($"The framework setting {name} must be a whole number above zero, not '{text}'.");
-        }
-
-        return value;
-    }
-
-    private static void RequireBytes(string name, int length)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetByteCount(Get(name));
-        if (bytes != length)
-        {
-            throw new FormatException($"The framework setting {name} must be {length} bytes in UTF-8, not {bytes}.");
-        }
     }
 }
