@@ -6,9 +6,10 @@ using Qv.Utils.DataSync;
 using Qv.Utils.MMKV;
 using Sync.Bench;
 
-// The typed store and the sync against the store's own cost for the same bytes: Update with the upload
-// list at 10, 1,000 and 10,000 entries; GetDataAll of 1,000 keys; a flush of 1,000 queued keys against
-// the dev services' player-data server, in frames of 60 a second.
+// The typed store and the sync against the store's own cost for the same bytes: Update of keys that
+// already wait, with the upload list at 10, 1,000 and 10,000 entries (long lists as an earlier version
+// left them); one key changed 20,000 times while flushing is off; GetDataAll of 1,000 keys; a flush of
+// 1,000 queued keys against the dev services' player-data server, in frames of 60 a second.
 const int Rounds = 11;
 const int UpdatesPerRun = 50;
 const int DistinctKeys = 100;
@@ -46,7 +47,7 @@ try
 
                 return UpdatesPerRun;
             }, () => MMKVWrapper.SetString(Keys.Todo, queued)),
-            new Side("store: value, type, key set, list rewrite", () =>
+            new Side("store: value, type, key set, list read", () =>
             {
                 for (var i = 0; i < UpdatesPerRun; i++)
                 {
@@ -54,7 +55,7 @@ try
                     MMKVWrapper.SetLong(Keys.Data + key, ++value);
                     MMKVWrapper.SetInt(Keys.Type + key, 3);
                     GC.KeepAlive(MMKVWrapper.GetString(Keys.Store, ""));
-                    MMKVWrapper.SetString(Keys.Todo, MMKVWrapper.GetString(Keys.Todo, "") + ",0" + key);
+                    GC.KeepAlive(MMKVWrapper.GetString(Keys.Todo, "").Contains(",0" + key + ",0", StringComparison.Ordinal));
                 }
 
                 return UpdatesPerRun;
@@ -85,6 +86,7 @@ try
         }),
     ]), Goal);
 
+    OfflineChanges.Run(root, sync, Rounds);
     Flush.Run(root, sync, thousand, Rounds);
     return 0;
 }

@@ -7,8 +7,9 @@ namespace Qv.Utils.DataSync;
 
 /// <summary>
 /// Sends one request of the sync in JSON over HTTP through the engine's client and reads the reply as a
-/// <see cref="Response{T}"/>. The token and the player's data go only to https addresses or to loopback;
-/// redirects are not followed; every request gives up after the configured time-out.
+/// <see cref="Response{T}"/>. The token and the player's data go only to https addresses, to loopback or
+/// to the hosts of the "PlainHttpHosts" setting; redirects are not followed; every request gives up after
+/// the configured time-out.
 /// </summary>
 public static class NetUtils
 {
@@ -66,16 +67,19 @@ public static class NetUtils
         return await SetHeaderAndRequest<T>(request);
     }
 
-    /// <summary>Only https carries the token and the player's data off this machine.</summary>
+    /// <summary>Only https carries the token and the player's data off this machine, unless the settings name the host.</summary>
     private static void CheckAddress(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
-            !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+            !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && (uri.IsLoopback || IsPlainHttpHost(uri)))))
         {
             throw new HttpRequestException(
-                $"The sync sends its token and the player's data only to https addresses or to loopback, not to '{url}'.");
+                $"The sync sends its token and the player's data only to https addresses, to loopback or to the hosts of the setting {DataSyncSettings.PlainHttpHostsName}, not to '{url}'.");
         }
     }
+
+    private static bool IsPlainHttpHost(Uri uri) =>
+        DataSyncSettings.PlainHttpHosts.Any(host => string.Equals(host.Trim('[', ']'), uri.IdnHost.Trim('[', ']'), StringComparison.OrdinalIgnoreCase));
 
     private static void AddHeader(WebRequest request)
     {

@@ -13,6 +13,7 @@ public static class DataSyncSettings
     public const string TokenName = "Token";
     public const string RequestTimeoutSecondsName = "RequestTimeoutSeconds";
     public const string ServerUrlsName = "ServerUrls";
+    public const string PlainHttpHostsName = "PlainHttpHosts";
 
     private static readonly TextSettings Settings =
         new(typeof(DataSyncSettings).Assembly, "DataSyncSettings.json", "datasync");
@@ -26,6 +27,13 @@ public static class DataSyncSettings
     /// <summary>The player-data server's base addresses for the game, from the "ServerUrls" setting (separated by ",").</summary>
     public static IReadOnlyList<string> ServerUrls =>
         Get(ServerUrlsName).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>
+    /// Hosts besides loopback that the sync may send its token and data to over plain http, from the
+    /// "PlainHttpHosts" setting (host names or addresses without port, separated by ","; empty by default).
+    /// </summary>
+    public static IReadOnlyList<string> PlainHttpHosts =>
+        Get(PlainHttpHostsName).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>Every known setting name, in the order of the shipped defaults.</summary>
     public static IReadOnlyCollection<string> Names => Settings.Names;
@@ -48,5 +56,12 @@ public static class DataSyncSettings
     {
         Settings.NonEmpty(TokenName);
         _ = RequestTimeoutSeconds;
+        foreach (var host in PlainHttpHosts)
+        {
+            if (Uri.CheckHostName(host.Trim('[', ']')) == UriHostNameType.Unknown)
+            {
+                throw new FormatException($"Sync setting {PlainHttpHostsName} must name hosts without scheme or port, not '{host}'.");
+            }
+        }
     }
 }

@@ -170,6 +170,9 @@ public class MmkvUtils<T> where T : new()
 
     public void ShrinkUpdate() => keysManger.ShrinkUpdate();
 
+    /// <summary>The first <paramref name="count"/> upload entries are on the way with a flush (0 when it ends).</summary>
+    internal void HoldUpdate(int count) => keysManger.HoldUpdate(count);
+
     /// <summary>Removes every value, type code, the key set and the upload list of the space.</summary>
     public void Clear()
     {

@@ -52,7 +52,7 @@ public class DataSync<T> where T : new()
     /// <summary>A login reply 3030: the two account records that the login claims.</summary>
     public event Func<Dictionary<string, object?>, Dictionary<string, object?>, Task>? OnLoginCrash;
 
-    /// <summary>An update reply 2000; its result is the map that was sent.</summary>
+    /// <summary>An update reply 2000; its result is the map that was sent. A handler that throws is logged: the values were taken all the same.</summary>
     public event Action<Response<Dictionary<string, object?>>>? OnUpdateSuccess;
 
     /// <summary>Any other update reply, or a flush that failed (code 1); the values stay queued.</summary>
@@ -71,6 +71,10 @@ public class DataSync<T> where T : new()
         this.baseUrls = baseUrls;
         this.updateInterval = updateInterval;
         mmkvUtils = new MmkvUtils<T>(SPACE);
+        var plainHttp = DataSyncSettings.PlainHttpHosts;
+        Log.Info(plainHttp.Count == 0
+            ? "DataSync: plain http only to loopback"
+            : $"DataSync: plain http to loopback and to {LogText.Escape(string.Join(", ", plainHttp))} ({DataSyncSettings.PlainHttpHostsName})");
         cts = new CancellationTokenSource();
         _ = SendTask();
     }
@@ -127,7 +131,9 @@ public class DataSync<T> where T : new()
 
     /// <summary>
     /// Sends every queued key once with its latest value, unless nothing is queued, a flush is under way or
-    /// flushing is off. Whatever goes wrong (no reply, an empty one, a throwing handler) is told through
+    /// flushing is off. A reply 2000 takes the sent entries off the queue and is told once, through
+    /// <see cref="OnUpdateSuccess"/>, whatever its handlers do. Whatever else goes wrong (no reply, an empty
+    /// one, a store that fails, a throwing <see cref="OnUpdateCrash"/> handler) is told through
     /// <see cref="OnUpdateFail"/> with code 1; the values then stay queued.
     /// </summary>
     public async Task FlushAsync()
@@ -142,6 +148,8 @@ public class DataSync<T> where T : new()
         try
         {
             var updateCount = GetUpdate(out updateData);
+            // A key changed while its entry is on the way is queued again behind it.
+            Store.HoldUpdate(updateCount);
             SetUpdateData(updateData);
             Store.Set(OP_VERSION_KEY, (long)updateData[OP_VERSION_KEY]! + 1, false);
             var reply = await PutAsync(UPDATE_PATH, updateData)
@@ -151,10 +159,12 @@ public class DataSync<T> where T : new()
         catch (Exception e)
         {
             Log.Error($"DataSync: the flush failed, its values stay queued: {LogText.Escape(e.Message)}");
-            FireUpdateFail(new Response<Dictionary<string, object?>> { Code = Code.CLIENT_ERROR, Message = e.Message, Result = updateData });
+            Fire(OnUpdateFail, new Response<Dictionary<string, object?>> { Code = Code.CLIENT_ERROR, Message = e.Message, Result = updateData },
+                nameof(OnUpdateFail));
         }
         finally
         {
+            Store.HoldUpdate(0);
             updating = false;
             resettingAndUpdating = false;
         }
@@ -257,36 +267,43 @@ public class DataSync<T> where T : new()
                 }
 
                 response.Result = updateData;
-                OnUpdateSuccess?.Invoke(response);
+                Fire(OnUpdateSuccess, response, nameof(OnUpdateSuccess));
                 break;
             case Code.VERSION_LOW:
                 Start(false);
-                Log.Error($"DataSync: the server holds later data (3010); flushing is off until the game settles it.");
-                if (OnUpdateCrash != null)
+                if (OnUpdateCrash == null)
                 {
-                    await OnUpdateCrash(response.Result, GetAll());
+                    Log.Error("DataSync: the server holds later data (3010) and no OnUpdateCrash handler settles it; flushing is off.");
+                    break;
                 }
+
+                // A conflict the game settles is part of its flow, not a failure.
+                Log.Info("DataSync: the server holds later data (3010); flushing is off until the game settles it.");
+                await OnUpdateCrash(response.Result, GetAll());
 
                 break;
             default:
                 Log.Error($"DataSync: the server refused the update ({response.Code}), its values stay queued: {LogText.Escape(response.Message)}");
                 response.Result = updateData;
                 Store.ShrinkUpdate();
-                FireUpdateFail(response);
+                Fire(OnUpdateFail, response, nameof(OnUpdateFail));
                 break;
         }
     }
 
-    /// <summary>A throwing failure handler is logged: it must not take the next flush with it.</summary>
-    private void FireUpdateFail(Response<Dictionary<string, object?>> response)
+    /// <summary>
+    /// A throwing handler is logged: a failure handler must not take the next flush with it, and a success
+    /// stays one, since the server took the values and they left the queue.
+    /// </summary>
+    private static void Fire(Action<Response<Dictionary<string, object?>>>? handlers, Response<Dictionary<string, object?>> response, string name)
     {
         try
         {
-            OnUpdateFail?.Invoke(response);
+            handlers?.Invoke(response);
         }
         catch (Exception e)
         {
-            Log.Error($"DataSync: a handler of OnUpdateFail failed: {LogText.Escape(e.Message)}");
+            Log.Error($"DataSync: a handler of {name} failed: {LogText.Escape(e.Message)}");
         }
     }
 
@@ -345,11 +362,7 @@ public class DataSync<T> where T : new()
 
     private void ProcessLoginSuccess(Response<object> response)
     {
-        if (!HasIds(response))
-        {
-            return;
-        }
-
+        CheckIds(response);
         var loginUser = (Dictionary<string, object?>)response.Result!;
         var serverVersion = loginUser.TryGetValue(OP_VERSION_KEY, out var version) && version is long counter
             ? counter
@@ -366,33 +379,23 @@ public class DataSync<T> where T : new()
 
     private void ProcessNewUser(Response<object> response)
     {
-        if (!HasIds(response))
-        {
-            return;
-        }
-
+        CheckIds(response);
         SetId((Dictionary<string, object?>)response.Result!);
         OnLoginSuccess?.Invoke(response);
         Start(true);
     }
 
-    /// <summary>An account without both ids cannot be synced: the login counts as failed, nothing is stored.</summary>
-    private bool HasIds(Response<object> response)
+    /// <summary>An account without both ids cannot be synced: the login fails like any reply it cannot read, nothing is stored.</summary>
+    private static void CheckIds(Response<object> response)
     {
         // A server may give the ids as numbers; they are stored as the keys' recorded type.
         static bool Given(Dictionary<string, object?> account, string key) =>
             account.GetValueOrDefault(key) is string or long && Convert.ToString(account[key], CultureInfo.InvariantCulture) is { Length: > 0 };
 
-        if (response.Result is Dictionary<string, object?> account && Given(account, UUID_KEY) && Given(account, PLAYER_ID_KEY))
+        if (response.Result is not Dictionary<string, object?> account || !Given(account, UUID_KEY) || !Given(account, PLAYER_ID_KEY))
         {
-            return true;
+            throw new InvalidDataException($"The login reply {response.Code} has no \"uuid\" and \"playerId\".");
         }
-
-        Log.Error($"DataSync: the login reply {response.Code} has no \"uuid\" and \"playerId\"; the login failed.");
-        response.Code = Code.CLIENT_ERROR;
-        response.Message = "The login reply has no \"uuid\" and \"playerId\".";
-        OnLoginFail?.Invoke(response);
-        return false;
     }
 
     private void SetId(Dictionary<string, object?> loginUser)

@@ -148,7 +148,62 @@ public sealed class NetUtilsTests : IDisposable
     {
         var failure = Fails(NetUtils.PutAsync<object>(url, new() { ["coins"] = 1 }));
 
-        Assert.Contains("only to https addresses or to loopback", failure.Message);
+        Assert.Contains("only to https addresses, to loopback or to the hosts of the setting PlainHttpHosts", failure.Message);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("lan.example", false)]
+    [InlineData("{host}", true)]
+    [InlineData(" lan.example , {HOST} ", true)]
+    public void Plain_http_goes_to_a_host_off_loopback_only_when_the_setting_names_it_and_redirects_stay_refused(string hosts, bool sent)
+    {
+        // The machine's own name is no loopback address to the sync; it names this machine, where the server listens.
+        var host = System.Net.Dns.GetHostName();
+        var reachable = System.Net.Dns.GetHostAddresses(host).Contains(System.Net.IPAddress.Loopback);
+        DataSyncSettings.Set(DataSyncSettings.PlainHttpHostsName, hosts.Replace("{host}", host).Replace("{HOST}", host.ToUpperInvariant()));
+        DataSyncSettings.Validate();
+        var url = server.Url("/user").Replace("127.0.0.1", host);
+        server.MapText("/user", """{"code":2000}""");
+        server.Map("/moved", context =>
+        {
+            context.Response.StatusCode = 302;
+            context.Response.Headers.Location = url;
+            return Task.CompletedTask;
+        });
+
+        var put = NetUtils.PutAsync<object>(url, new() { ["coins"] = 1 });
+        Assert.True(app.WaitUntil(() => put.IsCompleted), "the request did not end");
+
+        if (!sent)
+        {
+            Assert.Contains($"to the hosts of the setting PlainHttpHosts, not to '{url}'", Assert.ThrowsAny<Exception>(() => put.GetAwaiter().GetResult()).Message);
+            Assert.Empty(server.Requests);
+        }
+        else if (reachable)
+        {
+            Assert.Equal(2000, put.GetAwaiter().GetResult()!.Code);
+            Assert.Equal(DataSyncSettings.Token, Assert.Single(server.RequestsTo("/user")).Header("Token"));
+            var moved = Fails(NetUtils.PutAsync<object>(url.Replace("/user", "/moved"), new() { ["coins"] = 1 }));
+            Assert.IsType<HttpRequestException>(moved);
+            Assert.Single(server.RequestsTo("/user"));
+        }
+        else
+        {
+            // The name leads elsewhere on this machine: the address passed, only the connection failed.
+            Assert.DoesNotContain("PlainHttpHosts", Assert.ThrowsAny<Exception>(() => put.GetAwaiter().GetResult()).Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://lan.example")]
+    [InlineData("lan.example:8080")]
+    [InlineData("lan.example/sync")]
+    public void A_plain_http_host_with_a_scheme_port_or_path_is_refused(string hosts)
+    {
+        DataSyncSettings.Set(DataSyncSettings.PlainHttpHostsName, hosts);
+
+        Assert.Contains("PlainHttpHosts", Assert.Throws<FormatException>(DataSyncSettings.Validate).Message);
     }
 
     [Fact]

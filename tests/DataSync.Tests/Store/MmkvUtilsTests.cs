@@ -52,21 +52,60 @@ public sealed class MmkvUtilsTests : IDisposable
         var second = Build();
 
         Assert.Equal(6, second.Get("level"));
-        Assert.Equal((3, 0), (second.GetUpdateCount(), second.GetStoreCount()));
+        Assert.Equal((2, 0), (second.GetUpdateCount(), second.GetStoreCount()));
     }
 
     [Fact]
-    public void A_key_changed_twice_is_queued_twice_and_sent_once_with_its_last_value()
+    public void A_key_changed_again_while_it_waits_is_queued_once_also_across_instances_and_sent_with_its_last_value()
     {
         var utils = Build();
 
         utils.Set("level", 5, true);
-        utils.Set("level", 5, true);
+        utils.Set("ratio", 0.25, true);
+        utils.Set("level", 6, true);
+        utils.Set(new Dictionary<string, object?> { ["level"] = 7, ["flag"] = true, ["uuid"] = "u" }, true);
         utils.Set("quiet", "x");
+        Build().Set("ratio", 0.75, true);
 
-        Assert.Equal(["level", "level"], Queue());
+        Assert.Equal(["level", "ratio", "flag", "uuid"], Queue());
+        Assert.Equal(4, utils.GetUpdateCount());
+        Assert.Equal(new Dictionary<string, object?> { ["level"] = 7, ["ratio"] = 0.75, ["flag"] = true, ["uuid"] = "u" },
+            utils.GetUpdate(utils.GetUpdateKey(4)));
+    }
+
+    [Fact]
+    public void Keys_that_share_their_start_or_end_in_a_comma_or_a_zero_are_each_queued_once()
+    {
+        var utils = Build();
+        string[] keys = ["a,", "a", "0", "a0", ",", "b,a"];
+
+        foreach (var key in keys.Concat(keys.Reverse()))
+        {
+            utils.Set(key, 1, true);
+        }
+
+        Assert.Equal(keys, Queue());
+    }
+
+    [Fact]
+    public void While_a_flush_holds_the_first_entries_a_change_of_their_keys_is_queued_behind_them_once()
+    {
+        var utils = Build();
+        utils.Set("level", 5, true);
+        utils.Set("flag", true, true);
+        utils.HoldUpdate(2);
+
+        utils.Set("level", 6, true);
+        utils.Set("level", 7, true);
+        utils.Set("ratio", 0.25, true);
+        utils.Set("ratio", 0.5, true);
+        Assert.Equal(["level", "flag", "level", "ratio"], Queue());
+
+        // The flush took what it sent off the list: the later change waits alone, once.
+        utils.RemoveUpdateKey(2);
+        utils.Set("level", 8, true);
+        Assert.Equal(["level", "ratio"], Queue());
         Assert.Equal(2, utils.GetUpdateCount());
-        Assert.Equal(new Dictionary<string, object?> { ["level"] = 5 }, utils.GetUpdate(utils.GetUpdateKey(2)));
     }
 
     public static TheoryData<string, object?, object?> AnyValueCases => new()
@@ -180,15 +219,12 @@ public sealed class MmkvUtilsTests : IDisposable
     public void ShrinkUpdate_compacts_a_long_list_when_few_keys_were_new(int entries, int distinct, int newKeys, int expected)
     {
         Build().Set(Enumerable.Range(0, distinct).ToDictionary(i => $"k{i}", i => (object?)i));
+        // Repeats as an earlier version left them, or flushes that failed with changes on the way.
+        MmkvCore.Put("data_sync_service_todo", string.Concat(Enumerable.Range(newKeys, entries - newKeys).Select(i => $",0k{i % distinct}")));
         var utils = Build();
         for (var i = 0; i < newKeys; i++)
         {
             utils.Set($"new{i}", i, true);
-        }
-
-        for (var i = newKeys; i < entries; i++)
-        {
-            utils.Set($"k{i % distinct}", i, true);
         }
 
         utils.ShrinkUpdate();
@@ -198,8 +234,8 @@ public sealed class MmkvUtilsTests : IDisposable
         Assert.Equal(expected, utils.GetUpdateCount());
         if (expected < entries)
         {
-            // First occurrences in order: the new keys came first, then the k keys.
-            var firsts = Enumerable.Range(0, newKeys).Select(i => $"new{i}").Concat(Enumerable.Range(0, distinct).Select(i => $"k{(newKeys + i) % distinct}"));
+            // First occurrences in order: the k keys as the list held them, then the new keys.
+            var firsts = Enumerable.Range(0, distinct).Select(i => $"k{(newKeys + i) % distinct}").Concat(Enumerable.Range(0, newKeys).Select(i => $"new{i}"));
             Assert.Equal(firsts, queue);
         }
     }

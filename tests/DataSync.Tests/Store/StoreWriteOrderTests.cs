@@ -47,10 +47,9 @@ public sealed class StoreWriteOrderTests : IDisposable
     public void The_upload_list_is_rewritten_with_one_call()
     {
         var utils = new MmkvUtils<Empty>("w");
-        for (var i = 0; i < 120; i++)
-        {
-            utils.Set("coins", (long)i, true);
-        }
+        utils.Set("coins", 1L, true);
+        // 120 repeats, as an earlier version queued them.
+        MmkvCore.Put(UpdateKey, string.Concat(Enumerable.Repeat(",0coins", 120)));
 
         var restarted = new MmkvUtils<Empty>("w");
         bridge.StandIn!.ClearCalls();

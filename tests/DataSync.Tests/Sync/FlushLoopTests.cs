@@ -238,7 +238,7 @@ public sealed class FlushLoopTests : IDisposable
     }
 
     [Fact]
-    public void Throwing_handlers_are_told_as_code_1_or_logged_and_the_loop_goes_on()
+    public void A_flush_the_server_took_is_one_success_whatever_its_handler_throws_and_a_throwing_fail_handler_is_logged()
     {
         rig.Init(interval: 200);
         var throwOnSuccess = true;
@@ -262,16 +262,92 @@ public sealed class FlushLoopTests : IDisposable
 
         Sync.Update("coins", 5L);
         Sync.Start(true);
-        rig.Until(() => failures.Count == 1, "the throwing success handler was not told");
+        rig.Until(() => successes.Count == 1 && !throwOnSuccess, "the flush did not succeed");
+        rig.RunFor(1);
+        Assert.Empty(failures);
+        Assert.Empty(Queue());
+        Assert.Single(rig.Puts);
+        Assert.Contains(rig.App.Logs.MessagesAt(LogLevel.Error), line => line == "DataSync: a handler of OnUpdateSuccess failed: success handler broke");
+
         rig.Answer("/user", """{"code":5000}""");
         Sync.Update("coins", 6L);
         rig.Until(() => successes.Count == 2, "the loop stopped");
 
-        Assert.Equal(1, failures[0].Code);
-        Assert.Equal("success handler broke", failures[0].Message);
-        Assert.Contains(rig.App.Logs.MessagesAt(LogLevel.Error), line => line.Contains("fail handler broke"));
-        Assert.Equal(5000, failures[1].Code);
+        Assert.Equal(5000, Assert.Single(failures).Code);
+        Assert.Contains(rig.App.Logs.MessagesAt(LogLevel.Error), line => line == "DataSync: a handler of OnUpdateFail failed: fail handler broke");
         Assert.Empty(Queue());
+    }
+
+    [Fact]
+    public void Changes_while_flushing_is_off_queue_each_key_once_also_after_a_restart_and_go_with_their_last_value()
+    {
+        rig.Init(interval: 200);
+        for (var i = 1; i <= 300; i++)
+        {
+            Sync.Update("coins", (long)i);
+            Sync.Update("note", $"n{i}");
+        }
+
+        rig.Store.Reopen();
+        var restarted = DataSync<GameUser>.NewInstance();
+        restarted.Init(3, [rig.Server.BaseUrl], 200);
+        restarted.OnUpdateSuccess += successes.Add;
+        restarted.Update("coins", 301L);
+        Assert.Equal(["coins", "note"], Queue());
+
+        restarted.Start(true);
+        rig.Until(() => successes.Count == 1, "the flush did not succeed");
+        var body = SyncRig.Body(Assert.Single(rig.Puts));
+        Assert.Equal(301, (long)body["coins"]!);
+        Assert.Equal("n300", (string)body["note"]!);
+        Assert.Empty(Queue());
+    }
+
+    [Fact]
+    public void A_failed_flush_compacts_a_long_upload_list_with_repeats()
+    {
+        // 150 entries of three keys, as an earlier version left them while it could not flush.
+        MmkvCore.Put("data_sync_service_todo", string.Concat(Enumerable.Range(0, 150).Select(i => ",0" + new[] { "coins", "idfv", "fbId" }[i % 3])));
+        rig.Init(interval: 200);
+        rig.Answer("/user", """{"code":5000}""");
+        var gate = rig.Hold("/user");
+        Sync.Start(true);
+        rig.Until(() => failures.Count == 1, "the flush did not fail");
+
+        Assert.Equal(["coins", "idfv", "fbId"], Queue());
+        gate.SetResult();
+        rig.Until(() => successes.Count == 1, "the next flush did not succeed");
+        Assert.Empty(Queue());
+        Assert.Equal(["coins", "idfv", "fbId", "uuid", "opVersion"], SyncRig.Body(rig.Puts[1]).Properties().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void A_flush_that_gets_3010_ends_only_when_the_games_handler_has_settled_it()
+    {
+        rig.Init(interval: 100);
+        rig.Answer("/user", """{"code":3010,"result":{"coins":50,"opVersion":8}}""");
+        var settled = new TaskCompletionSource();
+        var called = false;
+        Sync.OnUpdateCrash += (_, _) =>
+        {
+            called = true;
+            return settled.Task;
+        };
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        var flush = Sync.FlushAsync();
+        rig.Until(() => called, "OnUpdateCrash was not called");
+
+        // The game settles it, switching flushing on as a merge does, while its task still runs.
+        Sync.Start(true);
+        Sync.Update("coins", 6L);
+        rig.RunFor(2);
+        Assert.False(flush.IsCompleted);
+        Assert.Single(rig.Puts);
+
+        settled.SetResult();
+        rig.Until(() => flush.IsCompleted && rig.Puts.Count == 2, "the flush did not end with the handler");
+        Assert.Equal(6, (long)SyncRig.Body(rig.Puts[1])["coins"]!);
     }
 
     [Fact]

@@ -48,11 +48,6 @@ public sealed class LoginTests : IDisposable
         { """{"code":2001,"result":{"uuid":"u-1","playerId":"p-1","opVersion":0}}""", 0, 2001, "u-1" },
         { """{"code":2000,"result":{"uuid":"u-1","playerId":"p-1","opVersion":6}}""", 5, 3010, "u-1" },
         { """{"code":2000,"result":{"uuid":"u-1","playerId":"p-1","opVersion":6}}""", 6, 2000, "u-1" },
-        { """{"code":2000,"result":{"uuid":"u-1","opVersion":6}}""", 6, -1, "" },
-        { """{"code":2000,"result":{"uuid":"u-1","playerId":null,"opVersion":6}}""", 6, -1, "" },
-        { """{"code":2001,"result":{"uuid":"u-1","playerId":{"id":"p-1"}}}""", 0, -1, "" },
-        { """{"code":2001,"result":{"uuid":"","playerId":"p-1"}}""", 0, -1, "" },
-        { """{"code":2001}""", 0, -1, "" },
         { """{"code":5000,"message":"down","result":{"why":"maintenance"}}""", 0, -5000, "" },
         { """{"code":3030,"result":[{"uuid":"a"},{"uuid":"b"}]}""", 0, 0, "" },
     };
@@ -69,7 +64,11 @@ public sealed class LoginTests : IDisposable
         Sync.OnLoginSuccess += r =>
         {
             seenInHandler = r;
-            flushingInHandler = rig.Puts.Count > 0;
+            // A flush starts only while flushing is on, and raises the stored counter as it starts.
+            Sync.Update("coins", 1L);
+            var counter = Sync.GetLong("opVersion", 0);
+            _ = Sync.FlushAsync();
+            flushingInHandler = Sync.GetLong("opVersion", 0) > counter;
         };
 
         rig.Await(Sync.LoginAsync(Device()));
@@ -100,6 +99,18 @@ public sealed class LoginTests : IDisposable
         {
             Assert.Empty(failures);
         }
+    }
+
+    [Theory]
+    [InlineData("", "DataSync: plain http only to loopback")]
+    [InlineData("lan.example,10.0.0.5", "DataSync: plain http to loopback and to lan.example, 10.0.0.5 (PlainHttpHosts)")]
+    public void The_start_of_the_sync_names_the_hosts_it_may_reach_over_plain_http(string hosts, string line)
+    {
+        DataSyncSettings.Set(DataSyncSettings.PlainHttpHostsName, hosts);
+
+        rig.Init();
+
+        Assert.Contains(line, rig.App.Logs.MessagesAt(Engine.Logging.LogLevel.Info));
     }
 
     [Fact]
@@ -143,6 +154,12 @@ public sealed class LoginTests : IDisposable
     [InlineData("""{"code":2001,"result":[{"uuid":"u-1","playerId":"p-1"}]}""", false)]
     [InlineData("""{"code":3030,"result":{"uuid":"a"}}""", false)]
     [InlineData("""{"code":3030,"result":[{"uuid":"a"}]}""", true)]
+    [InlineData("""{"code":2000,"result":{"uuid":"u-1","opVersion":6}}""", false)]
+    [InlineData("""{"code":2000,"result":{"uuid":"u-1","playerId":null,"opVersion":6}}""", false)]
+    [InlineData("""{"code":2001,"result":{"uuid":"u-1","playerId":{"id":"p-1"}}}""", false)]
+    [InlineData("""{"code":2001,"result":{"uuid":"","playerId":"p-1"}}""", false)]
+    [InlineData("""{"code":2001,"result":{"playerId":"p-1"}}""", false)]
+    [InlineData("""{"code":2001}""", false)]
     [InlineData("", false)]
     public void A_login_reply_the_sync_cannot_read_fails_the_login_before_any_id_event_or_flush(string reply, bool crashHandler)
     {
