@@ -1,4 +1,4 @@
-using BundleBuilder;
+using BundleBuild;
 using QVGameFramework.AssetHelper;
 
 namespace Assets.Bench;

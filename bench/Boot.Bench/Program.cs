@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Boot.Bench;
 using DevServer;
-using HotUpdatePublisher;
+using HotUpdatePublish;
 using Player.Packaging;
 
 // Whole boots of the player against a dev CDN, each in its own process: cold (nothing stored, a 5 MB

@@ -135,7 +135,7 @@ public sealed class DevServicesTests : IDisposable
         })!;
         try
         {
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(RealTimeWait.Limit);
             var match = System.Text.RegularExpressions.Regex.Match(first ?? "", @"CDN (http://127\.0\.0\.1:\d+/) ");
             Assert.True(match.Success, first);
             using var client = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value) };
@@ -153,7 +153,7 @@ public sealed class DevServicesTests : IDisposable
             Assert.Contains("\"code\":2001", await taken.Content.ReadAsStringAsync());
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
             Assert.Equal(HttpStatusCode.BadRequest, twice.StatusCode);
-            var failure = await process.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var failure = await process.StandardError.ReadLineAsync().WaitAsync(RealTimeWait.Limit);
             Assert.StartsWith("POST /login 400 0: the body's JSON is refused: Duplicate property ", failure);
         }
         finally
@@ -164,7 +164,7 @@ public sealed class DevServicesTests : IDisposable
             }
         }
 
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync().WaitAsync(RealTimeWait.Limit);
         var output = await process.StandardOutput.ReadToEndAsync();
         Assert.Contains("POST /login 200 0", output);
         Assert.Contains("POST /login 401 0", output);

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Engine.App;
 using Engine.Frames;
-using HotUpdatePublisher;
+using HotUpdatePublish;
 using QUARVEL.HotUpdate;
 using TestSupport;
 using static EndToEnd.Tests.ShellOnDevCdn;

@@ -6,7 +6,7 @@ using Engine.App;
 using Engine.Frames;
 using Engine.HotUpdate;
 using Engine.Logging;
-using HotUpdatePublisher;
+using HotUpdatePublish;
 using Player;
 using Player.Packaging;
 using QUARVEL.HotUpdate;

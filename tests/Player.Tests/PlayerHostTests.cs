@@ -104,6 +104,35 @@ public class PlayerHostTests
     }
 
     [Fact]
+    public void A_dev_cdn_folder_that_a_run_with_another_cdn_left_alone_stays_the_players_while_it_holds_only_what_it_publishes()
+    {
+        using var app = new TestApp();
+        var dataRoot = Path.Combine(app.Root, "player");
+        int Run(StringWriter errors, params string[] more) =>
+            new PlayerHost(PlayerOptions.Parse(["--headless", "--frames", "1", "--data-dir", dataRoot, .. more]), _ => { }).Run(errors);
+        var recordPath = Path.Combine(dataRoot, LayoutRecord.FileName);
+        bool RecordsCdn() => File.ReadAllLines(recordPath).Any(line => line.StartsWith("devcdn/", StringComparison.Ordinal));
+        Assert.Equal(PlayerHost.ExitOk, Run(new StringWriter()));
+
+        // An earlier version's layout (no record), then a run with --cdn, which records the rest but not the dev CDN's folder.
+        File.Delete(recordPath);
+        Assert.Equal(PlayerHost.ExitOk, Run(new StringWriter(), "--cdn", "http://cdn.example.com"));
+        Assert.False(RecordsCdn());
+        var errors = new StringWriter();
+        Assert.Equal(PlayerHost.ExitOk, Run(errors));
+        Assert.Equal("", errors.ToString());
+        Assert.True(RecordsCdn());
+
+        // Left alone by a --cdn run and holding a file the player does not publish, it is still refused.
+        File.Delete(recordPath);
+        Assert.Equal(PlayerHost.ExitOk, Run(new StringWriter(), "--cdn", "http://cdn.example.com"));
+        File.WriteAllText(Path.Combine(dataRoot, "devcdn", "backup.tar"), "the user's");
+        errors = new StringWriter();
+        Assert.Equal(PlayerHost.ExitFailed, Run(errors));
+        Assert.Contains("holds files the player did not write (devcdn/backup.tar)", errors.ToString());
+    }
+
+    [Fact]
     public void A_boot_that_ends_on_the_error_screen_ends_the_run_with_the_failure_code_and_the_reason()
     {
         using var app = new TestApp();

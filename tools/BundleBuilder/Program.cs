@@ -1,3 +1,4 @@
+using BundleBuild;
 using Tools.Shared;
 
 namespace BundleBuilder;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using HotUpdatePublish;
 using Tools.Shared;
 
 namespace HotUpdatePublisher;

@@ -60,7 +60,7 @@ public static class DataSyncSettings
         {
             if (Uri.CheckHostName(host.Trim('[', ']')) == UriHostNameType.Unknown)
             {
-                throw new FormatException($"Sync setting {PlainHttpHostsName} must name hosts without scheme or port, not '{host}'.");
+                throw Settings.Refused(PlainHttpHostsName, "must name hosts without scheme or port", host);
             }
         }
     }

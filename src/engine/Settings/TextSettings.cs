@@ -111,7 +111,7 @@ public sealed class TextSettings
     public string NonEmpty(string name)
     {
         var text = Get(name);
-        return text.Length > 0 ? text : throw Refused(name, "must not be empty");
+        return text.Length > 0 ? text : throw Refused(name, "must not be empty", null);
     }
 
     /// <summary>A setting whose UTF-8 form is a key or vector of exactly <paramref name="length"/> bytes.</summary>
@@ -120,7 +120,7 @@ public sealed class TextSettings
     {
         var text = Get(name);
         var bytes = Encoding.UTF8.GetByteCount(text);
-        return bytes == length ? text : throw Refused(name, $"must be {length} bytes in UTF-8, not {bytes}");
+        return bytes == length ? text : throw Refused(name, $"must be {length} bytes in UTF-8, not {bytes}", null);
     }
 
     /// <summary>A flag: "true" or "false" (in any case).</summary>
@@ -128,7 +128,7 @@ public sealed class TextSettings
     public bool Flag(string name)
     {
         var text = Get(name);
-        return bool.TryParse(text, out var value) ? value : throw Refused(name, $"must be \"true\" or \"false\", not {Quoted(text)}");
+        return bool.TryParse(text, out var value) ? value : throw Refused(name, "must be \"true\" or \"false\"", text);
     }
 
     /// <summary>A whole number that may be negative, in the invariant culture, spaces around it allowed.</summary>
@@ -138,7 +138,7 @@ public sealed class TextSettings
         var text = Get(name);
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value
-            : throw Refused(name, $"must be an integer, not {Quoted(text)}");
+            : throw Refused(name, "must be an integer", text);
     }
 
     /// <summary>A whole number from 1 up to <paramref name="max"/>, digits only.</summary>
@@ -152,10 +152,15 @@ public sealed class TextSettings
         }
 
         var range = max == long.MaxValue ? "above zero" : $"from 1 to {max.ToString(CultureInfo.InvariantCulture)}";
-        throw Refused(name, $"must be a whole number {range}, not {Quoted(text)}");
+        throw Refused(name, $"must be a whole number {range}", text);
     }
 
-    private FormatException Refused(string name, string fault) => new($"The {section} setting {Quoted(name)} {fault}.");
+    /// <summary>
+    /// The refusal of a setting's value in the one form every section uses, for a section's own checks:
+    /// "The SECTION setting "NAME" FAULT, not "VALUE"." (the value quoted and escaped; left out when null).
+    /// </summary>
+    public FormatException Refused(string name, string fault, string? value) =>
+        new($"The {section} setting {Quoted(name)} {fault}{(value == null ? "" : ", not " + Quoted(value))}.");
 
     private string UnknownNameMessage(string name) =>
         $"Unknown {section} setting {Quoted(name)}; the {section} settings are {string.Join(", ", defaults.Keys)}.";

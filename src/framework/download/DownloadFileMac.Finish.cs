@@ -69,7 +69,8 @@ public partial class DownloadFileMac
 
     /// <summary>
     /// Extracts savePath into unzipPath where the unit asks for it. An archive that would expand beyond the
-    /// bound of the unzip settings is refused. A failed extraction removes the archive and whatever it wrote.
+    /// bound of the unzip settings is refused. A failed extraction removes whatever it wrote and keeps the
+    /// archive at savePath.
     /// </summary>
     private bool UnzipIfWanted()
     {
@@ -108,9 +109,9 @@ public partial class DownloadFileMac
         }
     }
 
-    // What a failed extraction leaves would stay for good (on a full disk, keeping it full): the folder
-    // was emptied for this archive, so all it holds now is this archive's.
-    private void RemoveFailedExtraction(string unzipPath)
+    // What a failed extraction wrote would stay for good (on a full disk, keeping it full): the folder was
+    // emptied for this archive, so all it holds now is this archive's. The archive itself stays.
+    private static void RemoveFailedExtraction(string unzipPath)
     {
         try
         {
@@ -120,8 +121,6 @@ public partial class DownloadFileMac
         {
             // DelectDir has logged it.
         }
-
-        DeleteQuietly(SavePath);
     }
 
     /// <summary>The most bytes an archive of <paramref name="archiveLength"/> bytes may expand to.</summary>

@@ -145,9 +145,10 @@ public partial class DownloadFileMac
 
         DebugLog(style.LengthLinePrefix + Url + " totalLengthStr " + lengthText + "  md5 " + _downUnit.md5);
         ReleaseRequest();
-        // A length is a whole number of bytes that fits in 64 bits; anything else (a sign, a fraction, a
-        // number beyond that) says nothing about the file and must not reach the transfer.
-        if (!long.TryParse(lengthText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var length))
+        // The length is read as the integer parse reads it (an optional sign, blanks around); a negative
+        // number, one beyond 64 bits or no number at all says nothing about the file and must not reach the transfer.
+        if (!long.TryParse(lengthText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var length) ||
+            length < 0)
         {
             var text = "DownloadFileMac " + style.FailureFormat[..style.FailureFormat.IndexOf(' ')] + ": the HEAD answer for " + ForLog(Url) +
                 " gives Content-Length \"" + LogText.Escape(lengthText) + "\", which is not a length in bytes";

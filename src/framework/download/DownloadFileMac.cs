@@ -66,6 +66,9 @@ public partial class DownloadFileMac
     /// <summary>The engine routine running a routine-mode job; the manager watches it for a stop from outside.</summary>
     internal Engine.Routines.Routine? RunningRoutine { get; set; }
 
+    /// <summary>The job was cleared out of the manager (ClearAllList) before it reported: it is not downloaded again.</summary>
+    internal bool Cleared { get; set; }
+
     /// <summary>The frame in which the job reached a final state; -1 before.</summary>
     internal long FinishedFrame => Interlocked.Read(ref finishedFrame);
 

@@ -127,10 +127,16 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     /// <summary>
     /// Takes every unit out of the manager, as <see cref="RemoveAllList"/> does for one name: any target is
     /// admitted again once its file is free. Jobs still running or waiting for dispatch go on, keep their
-    /// file to themselves until they have reported, and still call their units' callbacks.
+    /// file to themselves until they have reported, and call their units' callbacks once: a cleared job
+    /// that fails goes to errorFunc, never back into the re-download schedule.
     /// </summary>
     public void ClearAllList()
     {
+        foreach (var job in allJob.Values.Concat(runningJobs.Values).Concat(routineJobs.Values).Concat(errorJobs.Values))
+        {
+            job.Cleared = true;
+        }
+
         allJob.Clear();
         afterErrorSchedule.Clear();
     }
@@ -440,7 +446,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
                 continue;
             }
 
-            if (unit.autoDownloadAfterError)
+            if (unit.autoDownloadAfterError && !job.Cleared)
             {
                 afterErrorSchedule.AddOrUpdate(unit, _ => new DownloadAfterErrorInfo(), (_, wait) =>
                 {

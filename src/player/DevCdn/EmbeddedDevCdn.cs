@@ -1,7 +1,7 @@
 using DevServer;
 using Engine.Logging;
 using Engine.Net;
-using HotUpdatePublisher;
+using HotUpdatePublish;
 
 namespace Player.DevCdn;
 

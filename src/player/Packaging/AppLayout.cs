@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
-using BundleBuilder;
+using BundleBuild;
 using Engine.App;
 using Engine.Files;
 using QUARVEL.HotUpdate;

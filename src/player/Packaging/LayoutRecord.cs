@@ -7,8 +7,9 @@ namespace Player.Packaging;
 /// replaces only what the player itself wrote. The record lists files by their path relative to the data
 /// folder with "/" separators, one a line. A start replaces parts of the layout (the streaming-assets
 /// folder, the app archive, the dev CDN's folder); a part may be replaced only while every file in it is
-/// one the record lists or, without a record (a layout made before records were kept), one of the names
-/// the layout writes there.
+/// one the record lists or, while the record lists nothing in that part (a layout made before records
+/// were kept, or a dev CDN folder that runs with another CDN left alone), one of the names the layout
+/// writes there.
 /// </summary>
 public sealed class LayoutRecord
 {
@@ -43,7 +44,7 @@ public sealed class LayoutRecord
 
     /// <summary>
     /// Refuses to go on when <paramref name="part"/> (a folder or a file, relative to the data folder,
-    /// "/" separators) holds a file the player did not write. Without a record,
+    /// "/" separators) holds a file the player did not write. While the record lists nothing in the part,
     /// <paramref name="ownWithoutRecord"/> tells the layout's own files by their path relative to the part.
     /// </summary>
     /// <exception cref="AppLayoutException">The part holds files the player did not write, or cannot be looked through.</exception>
@@ -54,7 +55,9 @@ public sealed class LayoutRecord
         try
         {
             var files = File.Exists(full) ? [part] : Directory.Exists(full) ? FilesUnder(full) : [];
-            foreign = files.Where(file => !(recorded?.Contains(file) ?? ownWithoutRecord(Within(part, file))))
+            // A part the record has no entry of was never recorded: a run that did not lay it out wrote the record.
+            var partRecorded = recorded?.Any(file => IsWithin(part, file)) == true;
+            foreign = files.Where(file => !(partRecorded ? recorded!.Contains(file) : ownWithoutRecord(Within(part, file))))
                 .Order(StringComparer.Ordinal).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -156,7 +156,7 @@ public sealed class NetUtilsTests : IDisposable
     [InlineData("lan.example", false)]
     [InlineData("{host}", true)]
     [InlineData(" lan.example , {HOST} ", true)]
-    public void Plain_http_goes_to_a_host_off_loopback_only_when_the_setting_names_it_and_redirects_stay_refused(string hosts, bool sent)
+    public async Task Plain_http_goes_to_a_host_off_loopback_only_when_the_setting_names_it_and_redirects_stay_refused(string hosts, bool sent)
     {
         // The machine's own name is no loopback address to the sync; it names this machine, where the server listens.
         var host = System.Net.Dns.GetHostName();
@@ -182,7 +182,7 @@ public sealed class NetUtilsTests : IDisposable
         }
         else if (reachable)
         {
-            Assert.Equal(2000, put.GetAwaiter().GetResult()!.Code);
+            Assert.Equal(2000, (await put)!.Code);
             Assert.Equal(DataSyncSettings.Token, Assert.Single(server.RequestsTo("/user")).Header("Token"));
             var moved = Fails(NetUtils.PutAsync<object>(url.Replace("/user", "/moved"), new() { ["coins"] = 1 }));
             Assert.IsType<HttpRequestException>(moved);

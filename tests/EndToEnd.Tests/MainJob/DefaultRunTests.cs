@@ -1,5 +1,5 @@
 using DevServer;
-using HotUpdatePublisher;
+using HotUpdatePublish;
 using QUARVEL.HotUpdate;
 using static EndToEnd.Tests.MainJob.PlayerRuns;
 

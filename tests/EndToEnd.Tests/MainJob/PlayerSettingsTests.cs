@@ -122,6 +122,8 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "framework": { "UnzipMaxBytes": "0" } }""", "The framework setting \"UnzipMaxBytes\" must be a whole number above zero, not \"0\".")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "launcher": { "TesterDeviceIds": "y" } }""", "the section \"launcher\" is given more than once")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "datasync": { "RequestTimeoutSeconds": "99999999999" } }""", "not \"99999999999\"")]
+    [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "datasync": { "PlainHttpHosts": "lan.example,http://nas:80" } }""",
+        "The datasync setting \"PlainHttpHosts\" must name hosts without scheme or port, not \"http://nas:80\".")]
     public void A_faulty_file_is_refused_naming_the_fault_and_none_of_its_overrides_stay(string text, string message)
     {
         File.WriteAllText(file, text);

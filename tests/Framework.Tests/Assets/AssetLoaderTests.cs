@@ -1,4 +1,4 @@
-using BundleBuilder;
+using BundleBuild;
 using Engine.Assets;
 using QVGameFramework.AssetHelper;
 using static Framework.Tests.Assets.TestBundles;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.IO.Compression;
-using BundleBuilder;
+using BundleBuild;
 using Engine.App;
 using Engine.Logging;
 using Engine.Routines;

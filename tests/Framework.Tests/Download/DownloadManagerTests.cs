@@ -243,6 +243,30 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(tries[^1] + lag, error.Time);
     }
 
+    [Theory]
+    [InlineData(DownloadMode.HandlerFile)]
+    [InlineData(DownloadMode.Direct)]
+    [InlineData(DownloadMode.Async)]
+    public void A_job_cleared_while_it_runs_reports_its_failure_once_and_is_not_downloaded_again(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.GetScript = [FaultAnswer.StallAfter(20_000)];
+        var unit = rig.Unit(FilePath);
+        unit.autoDownloadAfterError = true;
+        unit.downErrorCount = 1;
+        unit.readWriteTimeOut = 3;
+        unit.timeOut = 3;
+        DownloadRig.Start(mode, unit);
+        Assert.True(rig.App.WaitUntil(() => file.BodyBytesSent >= 20_000));
+
+        DownloadRig.Manager.ClearAllList();
+        rig.RunFor(120);
+
+        Assert.Equal("error", Assert.Single(rig.Finals(unit)).Kind);
+        Assert.Equal(1, file.GetCount);
+        Assert.False(File.Exists(unit.savePath));
+    }
+
     [Fact]
     public void A_unit_that_fails_once_then_succeeds_completes_once_and_leaves_no_schedule_entry()
     {

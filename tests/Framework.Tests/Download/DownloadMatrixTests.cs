@@ -489,6 +489,22 @@ public sealed class DownloadMatrixTests : IDisposable
         Assert.False(File.Exists(TempOf(unit)));
     }
 
+    [Theory]
+    [InlineData(DownloadMode.Coroutine)]
+    [InlineData(DownloadMode.Chunk)]
+    [InlineData(DownloadMode.HandlerFile)]
+    public void A_head_announcing_its_length_with_a_plus_sign_is_downloaded(DownloadMode mode)
+    {
+        var file = rig.Server.Serve(FilePath, content);
+        file.HeadLength = "+" + Length;
+        var unit = Unit(mode, file);
+
+        var outcome = rig.Download(mode, unit);
+
+        Assert.True(outcome.Completed, outcome.Error);
+        Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
+    }
+
     public static TheoryData<DownloadMode, string> ZipCases()
     {
         var data = new TheoryData<DownloadMode, string>();
@@ -567,9 +583,9 @@ public sealed class DownloadMatrixTests : IDisposable
             }
         }
 
-        // Nothing of a failed extraction stays: neither what it wrote nor the archive.
+        // Nothing a failed extraction wrote stays; the archive does, isDeleAfterUnzip or not.
         Assert.Empty(Directory.EnumerateFileSystemEntries(unzipPath));
-        Assert.False(File.Exists(unit.savePath));
+        Assert.Equal(zip, File.ReadAllBytes(unit.savePath!));
         Assert.False(File.Exists(unit.savePath + ".temp"));
         Assert.Equal(1, file.GetCount);
     }

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using BundleBuilder;
+using BundleBuild;
 using Device;
 using Engine.App;
 using Engine.Assets;

@@ -1,4 +1,4 @@
-using BundleBuilder;
+using BundleBuild;
 using Engine.App;
 using Engine.Assets;
 using Engine.Frames;

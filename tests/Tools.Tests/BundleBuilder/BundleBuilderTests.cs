@@ -1,5 +1,5 @@
 using System.Text;
-using BundleBuilder;
+using BundleBuild;
 using Engine.Assets;
 using Engine.Logging;
 using TestSupport;

@@ -1,4 +1,4 @@
-using BundleBuilder;
+using BundleBuild;
 
 namespace Tools.Tests.BundleBuilder;
 

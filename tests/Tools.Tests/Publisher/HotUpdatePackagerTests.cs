@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using HotUpdatePublisher;
+using HotUpdatePublish;
 using QUARVEL.HotUpdate;
 
 namespace Tools.Tests.Publisher;

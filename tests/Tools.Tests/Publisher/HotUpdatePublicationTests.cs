@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using HotUpdatePublisher;
+using HotUpdatePublish;
 using QUARVEL.HotUpdate;
 using QVGameFramework.CSV;
 
@@ -213,7 +213,7 @@ public sealed class HotUpdatePublicationTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = Program.Run([normalDll, cdn, "--origin", Origin, "--country", "JP", "--percent", "0", "--next-use", "--tester-dll", testerDll], output, errors);
+        var code = global::HotUpdatePublisher.Program.Run([normalDll, cdn, "--origin", Origin, "--country", "JP", "--percent", "0", "--next-use", "--tester-dll", testerDll], output, errors);
 
         Assert.Equal(0, code);
         Assert.Empty(errors.ToString());
@@ -235,7 +235,7 @@ public sealed class HotUpdatePublicationTests : IDisposable
     {
         var errors = new StringWriter();
 
-        var code = Program.Run(args.Select(a => a == "cdn" ? cdn : a).ToArray(), new StringWriter(), errors);
+        var code = global::HotUpdatePublisher.Program.Run(args.Select(a => a == "cdn" ? cdn : a).ToArray(), new StringWriter(), errors);
 
         Assert.Equal(expected, code);
         Assert.Contains(expected == 2 ? "usage: HotUpdatePublisher ASSEMBLY.dll CDN-FOLDER" : "HotUpdatePublisher: Cannot read the assembly", errors.ToString());
@@ -248,7 +248,7 @@ public sealed class HotUpdatePublicationTests : IDisposable
         File.WriteAllText(notAFolder, "");
         var errors = new StringWriter();
 
-        var code = Program.Run([normalDll, notAFolder, "--origin", Origin], new StringWriter(), errors);
+        var code = global::HotUpdatePublisher.Program.Run([normalDll, notAFolder, "--origin", Origin], new StringWriter(), errors);
 
         Assert.Equal(1, code);
         Assert.StartsWith("HotUpdatePublisher: cannot publish into " + notAFolder, errors.ToString());

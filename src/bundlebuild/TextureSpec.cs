@@ -1,4 +1,4 @@
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>
 /// A texture from exactly one source: a PNG file (<see cref="Png"/>), a file of raw RGBA bytes

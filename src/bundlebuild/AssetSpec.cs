@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>One asset of a bundle description; "type" in the JSON says which kind.</summary>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "type")]

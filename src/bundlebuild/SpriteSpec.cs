@@ -1,4 +1,4 @@
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>A sprite cut from a texture: rect x, y, width, height in pixels from the top-left; pivot as a fraction; borders left, bottom, right, top.</summary>
 public sealed class SpriteSpec

@@ -1,4 +1,4 @@
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>A description that cannot be built; the message says which bundle, asset or file and why.</summary>
 public sealed class BundleBuildException : Exception

@@ -1,4 +1,4 @@
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>What a build wrote.</summary>
 public sealed class BundleBuildResult

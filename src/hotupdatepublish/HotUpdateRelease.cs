@@ -1,4 +1,4 @@
-namespace HotUpdatePublisher;
+namespace HotUpdatePublish;
 
 /// <summary>One row of the hot-update configuration to publish: which build it offers and to whom.</summary>
 public sealed record HotUpdateRelease

@@ -1,4 +1,4 @@
-namespace HotUpdatePublisher;
+namespace HotUpdatePublish;
 
 /// <summary>What to publish into a CDN folder, and where the CDN will be reached.</summary>
 public sealed record PublishOptions

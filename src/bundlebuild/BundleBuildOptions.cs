@@ -1,4 +1,4 @@
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>How bundle files are written.</summary>
 public sealed class BundleBuildOptions

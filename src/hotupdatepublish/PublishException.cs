@@ -1,4 +1,4 @@
-namespace HotUpdatePublisher;
+namespace HotUpdatePublish;
 
 /// <summary>A publication that cannot be made; the message says which input and why.</summary>
 public sealed class PublishException : Exception

@@ -1,4 +1,4 @@
-namespace HotUpdatePublisher;
+namespace HotUpdatePublish;
 
 /// <summary>
 /// One written configuration row and the files behind it. <see cref="Url"/> names the archive (the

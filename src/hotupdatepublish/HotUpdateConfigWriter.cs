@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace HotUpdatePublisher;
+namespace HotUpdatePublish;
 
 /// <summary>
 /// The text of the hot-update configuration: a header line, then one line per row, keyed by the row

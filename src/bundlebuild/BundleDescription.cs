@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>
 /// What to build: the bundles with their assets and dependencies. Read from a JSON file (see

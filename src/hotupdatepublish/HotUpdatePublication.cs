@@ -2,7 +2,7 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using QUARVEL.HotUpdate;
 
-namespace HotUpdatePublisher;
+namespace HotUpdatePublish;
 
 /// <summary>
 /// Publishes builds of one hot-update assembly into a CDN folder: each release is packaged under

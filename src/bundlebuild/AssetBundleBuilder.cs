@@ -3,7 +3,7 @@ using Engine.Assets;
 using Engine.UI;
 using StbImageSharp;
 
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>
 /// Builds bundle files from a <see cref="BundleDescription"/>: one file per bundle at its relative

@@ -1,4 +1,4 @@
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>
 /// The light scrambling of bundle files: the first bytes XOR the low 8 bits of the key's characters,

@@ -1,4 +1,4 @@
-namespace BundleBuilder;
+namespace BundleBuild;
 
 /// <summary>One bundle: its relative name in the build folder ("file/cell"), its direct dependencies and its assets.</summary>
 public sealed class BundleSpec

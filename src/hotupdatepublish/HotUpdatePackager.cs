@@ -1,10 +1,10 @@
 using System.IO.Compression;
 using System.Text;
-using BundleBuilder;
+using BundleBuild;
 using Engine.Files;
 using QUARVEL.HotUpdate;
 
-namespace HotUpdatePublisher;
+namespace HotUpdatePublish;
 
 /// <summary>
 /// Turns a built assembly into what the launcher downloads: the file scrambled with the assembly key,
