@@ -12,8 +12,9 @@ namespace KeyValueStore;
 /// copy of the descriptor; an operating-system lock held while the store is open. Every value lives in memory; a change
 /// is written to the data file before the call returns, so it survives the process. Opening replays the
 /// records up to the first one that does not check out and drops the rest, which keeps every earlier change.
-/// When dead records outgrow the live ones, the live state is written to a new file that is moved into place,
-/// after a copy of it became the backup pair.
+/// When dead records outgrow the live ones by more than the floor, the live state (a snapshot: a mark that
+/// tells how many values follow, then one record per value) is flushed to disk as the backup pair and then
+/// as the new data file, each moved into place. Opening weighs the data file against the backup pair.
 /// </summary>
 internal sealed class LogStore : IDisposable
 {
@@ -22,23 +23,25 @@ internal sealed class LogStore : IDisposable
     private const byte SetOperation = 1;
     private const byte RemoveOperation = 2;
     private const byte ClearOperation = 3;
+    private const byte SnapshotOperation = 4;
     private const int MaxBody = 1 << 30;
+    private const string NotOurs = "not a store file of this kind";
 
     // Folders and paths stand between quotes in the messages.
     private const LogTextOptions Quoted = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
 
-    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly StoreFiles files;
     private readonly StoreTuning tuning;
     private readonly StoreLock storeLock;
     private readonly StoreDescriptor descriptor;
     private readonly RecordCipher? cipher;
-    private SafeFileHandle data = null!;
+    private Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private SafeFileHandle? data;
     private byte[] frameBuffer = new byte[4096];
     private byte[] plainBuffer = new byte[4096];
     private long end;
     private uint chain;
-    private long liveBytes = StoreDescriptor.Size;
+    private long liveBytes;
     private bool disposed;
 
     private LogStore(StoreFiles files, string? cryptKey, StoreTuning tuning, StoreLock storeLock)
@@ -48,6 +51,7 @@ internal sealed class LogStore : IDisposable
         this.storeLock = storeLock;
         var found = Recover(files);
         descriptor = Admit(found.Descriptor, cryptKey, out cipher);
+        liveBytes = BaseLiveBytes;
         try
         {
             Load(found);
@@ -62,6 +66,9 @@ internal sealed class LogStore : IDisposable
     public string Name => files.Name;
 
     public int Count => entries.Count;
+
+    // The size of a snapshot of no values: the head and the mark.
+    private long BaseLiveBytes => StoreDescriptor.Size + FrameSize("", StoredValue.OfInt(0));
 
     /// <summary>Opens (or creates) the store <paramref name="name"/> in <paramref name="folder"/>.</summary>
     /// <exception cref="IOException">Another process, or another open store in this one, holds the store.</exception>
@@ -102,11 +109,21 @@ internal sealed class LogStore : IDisposable
         return keys;
     }
 
+    /// <exception cref="ArgumentException">The value, or the store with it, would be larger than a store keeps; nothing is written.</exception>
     public void Set(string key, StoredValue value)
     {
         ThrowIfDisposed();
-        var size = Append(SetOperation, key, value);
-        liveBytes += size - (entries.TryGetValue(key, out var earlier) ? earlier.FrameSize : 0);
+        var size = FrameSize(key, value);
+        var live = liveBytes + size - (entries.TryGetValue(key, out var earlier) ? earlier.FrameSize : 0);
+        if (live > tuning.MaxLiveBytes && size - FrameHead <= MaxBody)
+        {
+            throw new ArgumentException(
+                $"Store \"{files.Name}\": with this value its live data would be {live} bytes, more than the {tuning.MaxLiveBytes} bytes a " +
+                "store keeps; the value is not stored. Remove values first, or keep large data in files.", nameof(value));
+        }
+
+        Append(SetOperation, key, value, size);
+        liveBytes = live;
         entries[key] = new Entry(value, size);
         CompactWhenDue();
     }
@@ -120,7 +137,7 @@ internal sealed class LogStore : IDisposable
             return;
         }
 
-        Append(RemoveOperation, key, null);
+        Append(RemoveOperation, key, null, FrameSize(key, null));
         entries.Remove(key);
         liveBytes -= entry.FrameSize;
         CompactWhenDue();
@@ -134,9 +151,9 @@ internal sealed class LogStore : IDisposable
             return;
         }
 
-        Append(ClearOperation, "", null);
+        Append(ClearOperation, "", null, FrameSize("", null));
         entries.Clear();
-        liveBytes = StoreDescriptor.Size;
+        liveBytes = BaseLiveBytes;
         CompactWhenDue();
     }
 
@@ -153,55 +170,99 @@ internal sealed class LogStore : IDisposable
         storeLock.Dispose();
     }
 
-    // Decides where the state comes from: the data file, the data file with the companion's descriptor
-    // when its own head is damaged, or the backup pair when nothing of the data file can be used.
+    // Reads what the files hold and decides which head the state is read with: the data file's own, the
+    // companion's copy when the data file's head is damaged, or the backup pair's when the data file cannot
+    // be used. Nothing is changed on disk here: a refused key must leave the files as they are.
     private static Found Recover(StoreFiles files)
     {
-        var dataBytes = ReadIfPresent(files.Data);
+        var where = $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\"";
+        var dataBytes = ReadIfPresent(files.Data, out var dataTooLong);
         var headCut = false;
-        var dataDescriptor = dataBytes == null ? null : StoreDescriptor.TryDecode(dataBytes, StoreDescriptor.DataMagic, out headCut);
-        var companionBytes = ReadIfPresent(files.Companion);
+        var dataHead = dataBytes == null ? null : StoreDescriptor.TryDecode(dataBytes, StoreDescriptor.DataMagic, out headCut);
+        var companionBytes = ReadIfPresent(files.Companion, out _);
         var companion = companionBytes == null ? null : StoreDescriptor.TryDecode(companionBytes, StoreDescriptor.CompanionMagic, out _);
-
-        if (dataDescriptor != null)
+        if (dataHead != null)
         {
-            return new Found(dataDescriptor, dataBytes, FromData: true, Rewrite: false, companion);
+            return new Found(dataHead, dataBytes, dataHead, null, HeadRepaired: false, companion);
         }
 
-        var backupBytes = ReadIfPresent(files.BackupData);
-        var backup = backupBytes == null ? null : StoreDescriptor.TryDecode(backupBytes, StoreDescriptor.DataMagic, out _);
-        if (dataBytes != null && !headCut)
+        string problem;
+        if (dataTooLong != null)
         {
-            if (companion != null)
-            {
-                Log.Error($"Store \"{files.Name}\": the head of its data file is damaged; its records are read with the companion file's copy.");
-                return new Found(companion, dataBytes, FromData: true, Rewrite: true, companion);
-            }
+            problem = dataTooLong;
+        }
+        else if (dataBytes == null)
+        {
+            problem = "missing";
+        }
+        else if (dataBytes.Length == 0)
+        {
+            problem = "empty";
+        }
+        else if (headCut)
+        {
+            problem = "cut off inside its head";
+        }
+        else if (companion != null && HeadFor(dataBytes, companion) is { } repaired)
+        {
+            Log.Error($"Store \"{files.Name}\": the head of its data file is damaged; its records are read with the companion file's copy.");
+            return new Found(repaired, dataBytes, repaired, null, HeadRepaired: true, companion);
+        }
+        else
+        {
+            problem = NotOurs;
+        }
 
-            if (backup != null)
-            {
-                Log.Error($"Store \"{files.Name}\": its data file and companion cannot be read; it is restored from its backup pair.");
-                return new Found(backup, backupBytes, FromData: false, Rewrite: true, companion);
-            }
+        var backup = ReadBackup(files);
+        if (backup.Head != null)
+        {
+            return new Found(backup.Head, dataBytes, null, problem, HeadRepaired: false, companion, backup);
+        }
 
+        if (dataTooLong != null || problem == NotOurs)
+        {
             throw new InvalidDataException(
-                $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" cannot be read: its data file is not a store file of " +
-                "this kind and neither its companion nor a backup can be read. The files are left as they are.");
+                $"{where} cannot be read: its data file is {problem} and neither its companion nor a backup can be read. The files are " +
+                "left as they are: move the data file away to start the store empty.");
         }
 
-        // No data file, or one cut off inside its head: no record of it survived.
-        if (backup != null)
+        return new Found(companion, dataBytes, null, problem, HeadRepaired: false, companion, backup);
+    }
+
+    // The companion's copy reads a data file whose own head is damaged when the file begins as ours or its
+    // first record checks out under it (in either format: a kill may fall between writing the two files).
+    private static StoreDescriptor? HeadFor(byte[] dataBytes, StoreDescriptor companion)
+    {
+        foreach (var version in new[] { companion.Version, StoreDescriptor.FirstVersion, StoreDescriptor.CurrentVersion })
         {
-            Log.Error($"Store \"{files.Name}\": its data file is {(dataBytes == null ? "missing" : "cut off")}; it is restored from its backup pair.");
-            return new Found(backup, backupBytes, FromData: false, Rewrite: true, companion);
+            var head = companion.WithVersion(version);
+            if (FirstFrameChecks(dataBytes, head.ChainSeed()))
+            {
+                return head;
+            }
         }
 
-        if (dataBytes is { Length: > 0 })
+        return dataBytes.AsSpan().StartsWith(StoreDescriptor.DataMagic) ? companion : null;
+    }
+
+    private static bool FirstFrameChecks(byte[] source, uint seed)
+    {
+        if (source.Length - StoreDescriptor.Size < FrameHead)
         {
-            Log.Error($"Store \"{files.Name}\": its data file was cut off inside its head; the store starts empty.");
+            return false;
         }
 
-        return new Found(companion, null, FromData: false, Rewrite: true, companion);
+        var head = source.AsSpan(StoreDescriptor.Size, FrameHead);
+        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(head);
+        return bodyLength <= MaxBody && bodyLength <= source.Length - StoreDescriptor.Size - FrameHead
+               && StoreChecksum.Continue(StoreChecksum.Continue(seed, head[..4]), source.AsSpan(StoreDescriptor.Size + FrameHead, (int)bodyLength))
+               == BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+    }
+
+    private static Backup ReadBackup(StoreFiles files)
+    {
+        var bytes = ReadIfPresent(files.BackupData, out _);
+        return new Backup(bytes, bytes == null ? null : StoreDescriptor.TryDecode(bytes, StoreDescriptor.DataMagic, out _));
     }
 
     private StoreDescriptor Admit(StoreDescriptor? found, string? cryptKey, out RecordCipher? recordCipher)
@@ -238,78 +299,148 @@ internal sealed class LogStore : IDisposable
                            ?? throw new InvalidOperationException($"{where} does not open with this cryptKey. The files are left as they are.");
         }
 
-        return found;
+        return found.WithVersion(StoreDescriptor.CurrentVersion);
     }
 
+    // Weighs the data file against the backup pair and takes the one that holds more of the store's history:
+    // the data file unless its snapshot was not read whole. What is not taken is kept aside, never replaced.
     private void Load(Found found)
     {
-        var validEnd = (long)StoreDescriptor.Size;
-        chain = descriptor.ChainSeed();
-        if (found.Source != null)
+        var fromData = found.DataHead == null ? null : Replay(found.Data!, found.DataHead);
+        var backup = found.Backup;
+        Replayed? fromBackup = null;
+        if (fromData is not { Whole: true })
         {
-            validEnd = Replay(found.Source);
+            backup ??= ReadBackup(files);
+            if (backup.Head != null && backup.Head.SameAs(descriptor))
+            {
+                fromBackup = Replay(backup.Bytes!, backup.Head);
+            }
         }
 
-        var rewrite = found.Rewrite;
-        if (found.FromData && validEnd < found.Source!.Length && !rewrite)
+        var useBackup = fromBackup != null && (fromData == null || fromBackup.Whole || fromBackup.Entries.Count >= fromData.Entries.Count);
+        var chosen = useBackup ? fromBackup : fromData;
+        var rewrite = chosen == null || useBackup || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
+        if (useBackup)
         {
-            Log.Error($"Store \"{files.Name}\": {found.Source.Length - validEnd} bytes at the end of its data file do not check out " +
-                      $"(a write cut short or damage); they are dropped and the {entries.Count} values before them are kept.");
+            var what = fromData == null ? $"is {found.DataProblem}" : $"{fromData.Describe()}";
+            var aside = found.DataProblem is not ("missing" or "empty" or "cut off inside its head")
+                ? $"; the data file is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: false)), Quoted)}\""
+                : "";
+            Log.Error($"Store \"{files.Name}\": its data file {what}; it is restored from its backup pair, which holds " +
+                      $"{fromBackup!.Entries.Count} values{aside}.");
+        }
+        else if (chosen != null)
+        {
+            if (!chosen.Whole)
+            {
+                // The backup may hold values the data file lost: it is kept, not replaced by the next compaction.
+                var aside = backup?.Bytes == null
+                    ? "no backup can be read"
+                    : $"its backup pair holds fewer and is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.BackupData, copy: false)), Quoted)}\"";
+                Log.Error($"Store \"{files.Name}\": its data file {chosen.Describe()}; {aside}. The {chosen.Entries.Count} values read are kept.");
+            }
+
+            if (chosen.End < chosen.Length)
+            {
+                var torn = chosen.Torn(found.Data!);
+                var kept = torn ? "" : $"; the file as found is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: true)), Quoted)}\"";
+                Log.Error($"Store \"{files.Name}\": {chosen.Length - chosen.End} bytes of its data file from byte {chosen.End} do not check out " +
+                          $"({(torn ? "a write cut short" : "damage")}); they are dropped and the {chosen.Entries.Count} values before them are kept{kept}.");
+                rewrite |= !torn;
+            }
+        }
+        else if (found.DataProblem is "empty" or "cut off inside its head")
+        {
+            Log.Error($"Store \"{files.Name}\": its data file is {found.DataProblem} and no backup can be read; the store starts empty.");
         }
 
-        if (found.Companion == null || !found.Companion.SameAs(descriptor))
+        if (chosen != null)
         {
-            if (File.Exists(files.Companion))
+            entries = chosen.Entries;
+            liveBytes = chosen.LiveBytes;
+        }
+
+        if (found.Companion == null || !found.Companion.SameAs(descriptor) || found.Companion.Version != descriptor.Version)
+        {
+            if (found.Companion != null && !found.Companion.SameAs(descriptor) || found.Companion == null && File.Exists(files.Companion))
             {
                 Log.Error($"Store \"{files.Name}\": its companion file does not match its data file; it is written anew.");
             }
 
-            ReplacingFile.WriteAllBytes(files.Companion, descriptor.Encode(StoreDescriptor.CompanionMagic));
+            WriteFlushed(files.Companion, descriptor.Encode(StoreDescriptor.CompanionMagic));
         }
 
         if (rewrite)
         {
-            WriteSnapshot(backup: false);
+            WriteSnapshot(compaction: false);
             return;
         }
 
         data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        if (validEnd < found.Source!.Length)
+        if (chosen!.End < chosen.Length)
         {
-            RandomAccess.SetLength(data, validEnd);
+            RandomAccess.SetLength(data, chosen.End);
         }
 
-        end = validEnd;
+        end = chosen.End;
+        chain = chosen.Chain;
     }
 
-    // Applies records in order and stops at the first that does not check out; gives the end of the last good one.
-    private long Replay(byte[] source)
+    // Moves (or copies) a file out of the store's way under a name of its own, so that nothing replaces it.
+    private static string SetAside(string path, bool copy)
     {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.dropped-{stamp}";
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{path}.dropped-{stamp}-{n}";
+        }
+
+        if (copy)
+        {
+            File.Copy(path, aside);
+        }
+        else
+        {
+            File.Move(path, aside);
+        }
+
+        return aside;
+    }
+
+    // Applies records in order and stops at the first that does not check out.
+    private Replayed Replay(byte[] source, StoreDescriptor head)
+    {
+        var state = new Replayed(head.Version, source.Length, BaseLiveBytes);
+        var checksum = head.ChainSeed();
         var position = (long)StoreDescriptor.Size;
         while (source.Length - position >= FrameHead)
         {
-            var head = source.AsSpan((int)position, FrameHead);
-            var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(head);
+            var frameHead = source.AsSpan((int)position, FrameHead);
+            var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(frameHead);
             if (bodyLength > MaxBody || bodyLength > source.Length - position - FrameHead)
             {
                 break;
             }
 
             var body = source.AsSpan((int)position + FrameHead, (int)bodyLength);
-            var checksum = StoreChecksum.Continue(StoreChecksum.Continue(chain, head[..4]), body);
-            if (checksum != BinaryPrimitives.ReadUInt32LittleEndian(head[4..]) || !Apply(body, position, FrameHead + (int)bodyLength))
+            var next = StoreChecksum.Continue(StoreChecksum.Continue(checksum, frameHead[..4]), body);
+            if (next != BinaryPrimitives.ReadUInt32LittleEndian(frameHead[4..]) || !Apply(body, position, FrameHead + (int)bodyLength, state))
             {
                 break;
             }
 
-            chain = checksum;
+            checksum = next;
             position += FrameHead + bodyLength;
         }
 
-        return position;
+        state.End = position;
+        state.Chain = checksum;
+        return state;
     }
 
-    private bool Apply(ReadOnlySpan<byte> body, long offset, int frameSize)
+    private bool Apply(ReadOnlySpan<byte> body, long offset, int frameSize, Replayed state)
     {
         var plain = body;
         if (cipher != null)
@@ -334,25 +465,37 @@ internal sealed class LogStore : IDisposable
             return false;
         }
 
+        // A file of the current format begins with its snapshot's mark, and has it nowhere else.
+        var first = offset == StoreDescriptor.Size;
+        if ((operation == SnapshotOperation) != (first && state.Version >= StoreDescriptor.CurrentVersion))
+        {
+            return false;
+        }
+
+        var entries = state.Entries;
         switch (operation)
         {
+            case SnapshotOperation:
+                state.SnapshotCount = (int)value.Bits;
+                return state.SnapshotCount >= 0;
             case SetOperation:
-                liveBytes += frameSize - (entries.TryGetValue(key, out var earlier) ? earlier.FrameSize : 0);
+                state.LiveBytes += frameSize - (entries.TryGetValue(key, out var earlier) ? earlier.FrameSize : 0);
                 entries[key] = new Entry(value, frameSize);
                 break;
             case RemoveOperation:
                 if (entries.Remove(key, out var removed))
                 {
-                    liveBytes -= removed.FrameSize;
+                    state.LiveBytes -= removed.FrameSize;
                 }
 
                 break;
             default:
                 entries.Clear();
-                liveBytes = StoreDescriptor.Size;
+                state.LiveBytes = BaseLiveBytes;
                 break;
         }
 
+        state.Records++;
         return true;
     }
 
@@ -381,7 +524,10 @@ internal sealed class LogStore : IDisposable
             case RemoveOperation:
             case ClearOperation:
                 return kind == 0 && rest.IsEmpty && (operation == RemoveOperation || keyLength == 0);
+            case SnapshotOperation when kind != StoredKind.Int || keyLength != 0:
+                return false;
             case SetOperation:
+            case SnapshotOperation:
                 break;
             default:
                 return false;
@@ -465,12 +611,16 @@ internal sealed class LogStore : IDisposable
         return FrameHead + bodyLength;
     }
 
-    private int Append(byte operation, string key, StoredValue? value)
+    private void Append(byte operation, string key, StoredValue? value, int size)
     {
-        var size = FrameSize(key, value);
         if (size - FrameHead > MaxBody)
         {
             throw new ArgumentException($"A value of {size} bytes is more than a store keeps in one value ({MaxBody} bytes).", nameof(value));
+        }
+
+        if (end + size > tuning.MaxFileBytes)
+        {
+            MakeRoom(size);
         }
 
         EnsureCapacity(ref frameBuffer, size);
@@ -478,7 +628,7 @@ internal sealed class LogStore : IDisposable
         Encode(operation, key, value, end, ref checksum, frameBuffer);
         try
         {
-            RandomAccess.Write(data, frameBuffer.AsSpan(0, size), end);
+            RandomAccess.Write(data!, frameBuffer.AsSpan(0, size), end);
         }
         catch
         {
@@ -489,14 +639,35 @@ internal sealed class LogStore : IDisposable
 
         end += size;
         chain = checksum;
-        return size;
+    }
+
+    // The data file stays small enough to be read whole at the next open: before it would pass its bound,
+    // the log is compacted, and a write that still does not fit is refused before anything is written.
+    private void MakeRoom(int size)
+    {
+        try
+        {
+            WriteSnapshot(compaction: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException(
+                $"Store \"{files.Name}\": its data file would pass {tuning.MaxFileBytes} bytes and compaction failed ({e.Message}); the change is " +
+                "not written.", e);
+        }
+
+        if (end + size > tuning.MaxFileBytes)
+        {
+            throw new IOException(
+                $"Store \"{files.Name}\": its data file would pass {tuning.MaxFileBytes} bytes even compacted; the change is not written.");
+        }
     }
 
     private void TryCutBack()
     {
         try
         {
-            RandomAccess.SetLength(data, end);
+            RandomAccess.SetLength(data!, end);
         }
         catch (IOException e)
         {
@@ -504,8 +675,9 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    // Dead records may grow to the live size plus the slack before the log is rewritten, so each write pays
-    // for its share of one rewrite at most: constant over time, however long the log grows.
+    // Dead records may grow to the live size plus the floor before the log is compacted, so each write pays
+    // for its share of one snapshot at most: constant over time, however long the log grows. The folder then
+    // holds at most three times the live data plus the floor (the data file and the backup's snapshot).
     private void CompactWhenDue()
     {
         if (end <= 2 * liveBytes + tuning.CompactionSlackBytes)
@@ -515,7 +687,7 @@ internal sealed class LogStore : IDisposable
 
         try
         {
-            WriteSnapshot(backup: true);
+            WriteSnapshot(compaction: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -523,91 +695,70 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    // The live state as a fresh data file, written to a temporary file and moved into place. At a compaction
-    // the data file as it stands (the same state, not yet compacted) first becomes the backup pair: a crash
-    // between the two moves leaves the backup, which the next open restores.
-    private void WriteSnapshot(bool backup)
+    // The live state as a fresh data file. At a compaction the snapshot first becomes the backup pair; then
+    // it replaces the data file (which holds the same state), so at every moment of a crash the data file
+    // holds the whole state. Each file is on disk before it is moved into place, and the folder after.
+    private void WriteSnapshot(bool compaction)
     {
-        var snapshot = new byte[checked((int)liveBytes)];
+        var snapshot = new byte[liveBytes];
         descriptor.Encode(StoreDescriptor.DataMagic).CopyTo(snapshot, 0);
         var checksum = descriptor.ChainSeed();
         var position = StoreDescriptor.Size;
+        position += Encode(SnapshotOperation, "", StoredValue.OfInt(entries.Count), position, ref checksum, snapshot.AsSpan(position));
         foreach (var (key, entry) in entries)
         {
             position += Encode(SetOperation, key, entry.Value, position, ref checksum, snapshot.AsSpan(position));
         }
 
-        var temporary = files.Data + ".tmp";
-        try
+        if (compaction)
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(snapshot);
-            }
-
-            if (backup)
-            {
-                WriteBackupCompanion();
-            }
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
+            WriteBackupCompanion();
+            WriteFlushed(files.BackupData, snapshot);
         }
 
-        // The handle is let go before the moves, so the new file is the one that takes the following writes.
+        // The handle is let go before the move, so the new file is the one that takes the following writes.
         data?.Dispose();
+        data = null;
         try
         {
-            if (backup && File.Exists(files.Data))
-            {
-                File.Move(files.Data, files.BackupData, overwrite: true);
-            }
-
-            File.Move(temporary, files.Data, overwrite: true);
+            WriteFlushed(files.Data, snapshot);
         }
-        catch
+        finally
         {
-            TryDelete(temporary);
-            if (!File.Exists(files.Data) && File.Exists(files.BackupData))
-            {
-                File.Move(files.BackupData, files.Data);
-            }
-
             if (File.Exists(files.Data))
             {
                 data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
             }
-
-            throw;
         }
 
-        data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
         end = snapshot.Length;
         chain = checksum;
+        try
+        {
+            FolderFlush.Flush(files.Folder);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Store \"{files.Name}\": its folder could not be flushed to disk ({e.Message}); a power cut may undo the last compaction.");
+        }
     }
+
+    // Writes the file beside its place, flushes it to disk and moves it into place.
+    private static void WriteFlushed(string path, byte[] bytes) =>
+        ReplacingFile.Write(path, stream =>
+        {
+            stream.Write(bytes);
+            ((FileStream)stream).Flush(flushToDisk: true);
+        });
 
     // The backup's companion holds the same descriptor as the store's; written only when it does not yet.
     private void WriteBackupCompanion()
     {
         var companion = descriptor.Encode(StoreDescriptor.CompanionMagic);
-        var present = ReadIfPresent(files.BackupCompanion);
+        var present = ReadIfPresent(files.BackupCompanion, out _);
         if (present == null || !present.AsSpan().SequenceEqual(companion))
         {
-            ReplacingFile.WriteAllBytes(files.BackupCompanion, companion);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Store: the temporary file \"{LogText.Escape(path, Quoted)}\" could not be removed ({e.Message}).");
+            WriteFlushed(files.BackupCompanion, companion);
         }
     }
 
@@ -619,10 +770,19 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    private static byte[]? ReadIfPresent(string path)
+    // A file too long to be read whole is told by tooLong, and given as missing.
+    private static byte[]? ReadIfPresent(string path, out string? tooLong)
     {
+        tooLong = null;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > Array.MaxLength)
+            {
+                tooLong = $"{length} bytes long, more than a store reads";
+                return null;
+            }
+
             return File.ReadAllBytes(path);
         }
         catch (FileNotFoundException)
@@ -635,5 +795,60 @@ internal sealed class LogStore : IDisposable
 
     private readonly record struct Entry(StoredValue Value, int FrameSize);
 
-    private sealed record Found(StoreDescriptor? Descriptor, byte[]? Source, bool FromData, bool Rewrite, StoreDescriptor? Companion);
+    /// <summary>
+    /// What opening found: the head the state is read with, the data file's bytes, the head to replay them with
+    /// (none when the data file cannot be used, with the reason), and the backup pair when it was read already.
+    /// </summary>
+    private sealed record Found(StoreDescriptor? Descriptor, byte[]? Data, StoreDescriptor? DataHead, string? DataProblem, bool HeadRepaired,
+        StoreDescriptor? Companion, Backup? Backup = null);
+
+    private sealed record Backup(byte[]? Bytes, StoreDescriptor? Head);
+
+    /// <summary>The state one file gives when replayed, and how far it was read.</summary>
+    private sealed class Replayed(ushort version, long length, long baseLiveBytes)
+    {
+        public ushort Version { get; } = version;
+
+        public long Length { get; } = length;
+
+        public Dictionary<string, Entry> Entries { get; } = new(StringComparer.Ordinal);
+
+        public long LiveBytes { get; set; } = baseLiveBytes;
+
+        /// <summary>The end of the last record that checked out, and the checksum the next record chains to.</summary>
+        public long End { get; set; }
+
+        public uint Chain { get; set; }
+
+        public int? SnapshotCount { get; set; }
+
+        /// <summary>Records applied after the mark.</summary>
+        public int Records { get; set; }
+
+        /// <summary>
+        /// The snapshot was read to its last value, so the file holds at least the state its backup was made of.
+        /// A file of the first format has no mark; it is taken as whole, as it always was.
+        /// </summary>
+        public bool Whole => Version < StoreDescriptor.CurrentVersion || SnapshotCount is { } count && Records >= count;
+
+        public string Describe() => SnapshotCount is { } count && Records < count
+            ? $"holds {Records} of the {count} values of its last compaction (its records do not check out from byte {End})"
+            : $"holds no snapshot mark that checks out (from byte {End})";
+
+        /// <summary>
+        /// The bytes that did not check out are what a write cut short leaves (by a kill or a power cut): a last
+        /// record that runs past the end, fewer bytes than a record head, or zeros. Anything else is damage.
+        /// </summary>
+        public bool Torn(byte[] source)
+        {
+            var rest = source.AsSpan((int)End);
+            if (rest.Length < FrameHead || !rest.ContainsAnyExcept((byte)0))
+            {
+                return true;
+            }
+
+            var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+            return bodyLength <= MaxBody && bodyLength > rest.Length - FrameHead;
+        }
+    }
 }

@@ -11,21 +11,30 @@ namespace KeyValueStore;
 internal sealed class StoreDescriptor
 {
     public const int Size = 96;
-    private const ushort FormatVersion = 1;
+
+    /// <summary>The format this build writes: a data file's first record tells how many values its snapshot holds.</summary>
+    public const ushort CurrentVersion = 2;
+
+    /// <summary>The first format: records only, so how much of a snapshot was read cannot be told.</summary>
+    public const ushort FirstVersion = 1;
+
     private const ushort EncryptedFlag = 1;
     private const int ChecksumOffset = Size - 4;
 
     public static readonly byte[] DataMagic = Encoding.ASCII.GetBytes("QVKVDATA");
     public static readonly byte[] CompanionMagic = Encoding.ASCII.GetBytes("QVKVMETA");
 
-    private StoreDescriptor(bool encrypted, int iterations, byte[] storeId, byte[] salt, byte[] keyCheck)
+    private StoreDescriptor(ushort version, bool encrypted, int iterations, byte[] storeId, byte[] salt, byte[] keyCheck)
     {
+        Version = version;
         Encrypted = encrypted;
         Iterations = iterations;
         StoreId = storeId;
         Salt = salt;
         KeyCheck = keyCheck;
     }
+
+    public ushort Version { get; }
 
     public bool Encrypted { get; }
 
@@ -38,16 +47,21 @@ internal sealed class StoreDescriptor
     public byte[] KeyCheck { get; }
 
     public static StoreDescriptor CreatePlain() =>
-        new(false, 0, RandomNumberGenerator.GetBytes(16), new byte[16], new byte[32]);
+        new(CurrentVersion, false, 0, RandomNumberGenerator.GetBytes(16), new byte[16], new byte[32]);
 
     /// <summary>A new encrypted store; the key check lets a later open tell a wrong key from damage.</summary>
     public static StoreDescriptor CreateEncrypted(int iterations, Func<StoreDescriptor, byte[]> keyCheck)
     {
-        var draft = new StoreDescriptor(true, iterations, RandomNumberGenerator.GetBytes(16), RandomNumberGenerator.GetBytes(16),
+        var draft = new StoreDescriptor(CurrentVersion, true, iterations, RandomNumberGenerator.GetBytes(16), RandomNumberGenerator.GetBytes(16),
             new byte[32]);
-        return new StoreDescriptor(true, iterations, draft.StoreId, draft.Salt, keyCheck(draft));
+        return new StoreDescriptor(CurrentVersion, true, iterations, draft.StoreId, draft.Salt, keyCheck(draft));
     }
 
+    /// <summary>The same store in another format version (a store of the first format is written anew in the current one).</summary>
+    public StoreDescriptor WithVersion(ushort version) =>
+        version == Version ? this : new StoreDescriptor(version, Encrypted, Iterations, StoreId, Salt, KeyCheck);
+
+    /// <summary>The same store: everything but the format version.</summary>
     public bool SameAs(StoreDescriptor other) =>
         Encrypted == other.Encrypted && Iterations == other.Iterations && StoreId.AsSpan().SequenceEqual(other.StoreId)
         && Salt.AsSpan().SequenceEqual(other.Salt) && KeyCheck.AsSpan().SequenceEqual(other.KeyCheck);
@@ -56,7 +70,7 @@ internal sealed class StoreDescriptor
     {
         var bytes = new byte[Size];
         magic.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(8), FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(8), Version);
         BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(10), Encrypted ? EncryptedFlag : (ushort)0);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), Iterations);
         StoreId.CopyTo(bytes, 16);
@@ -81,15 +95,16 @@ internal sealed class StoreDescriptor
         }
 
         var head = bytes[..Size];
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(head[8..]);
         if (!head[..8].SequenceEqual(magic)
             || BinaryPrimitives.ReadUInt32LittleEndian(head[ChecksumOffset..]) != StoreChecksum.Continue(0, head[..ChecksumOffset])
-            || BinaryPrimitives.ReadUInt16LittleEndian(head[8..]) != FormatVersion)
+            || version is not (FirstVersion or CurrentVersion))
         {
             return null;
         }
 
         var flags = BinaryPrimitives.ReadUInt16LittleEndian(head[10..]);
-        return new StoreDescriptor((flags & EncryptedFlag) != 0, BinaryPrimitives.ReadInt32LittleEndian(head[12..]),
+        return new StoreDescriptor(version, (flags & EncryptedFlag) != 0, BinaryPrimitives.ReadInt32LittleEndian(head[12..]),
             head.Slice(16, 16).ToArray(), head.Slice(32, 16).ToArray(), head.Slice(48, 32).ToArray());
     }
 }
