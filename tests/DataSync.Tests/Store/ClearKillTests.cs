@@ -1,5 +1,6 @@
 using System.Reflection;
 using DataSync.Tests.MMKV;
+using Engine.Logging;
 using KeyValueStore;
 using Qv.Utils.DataSync;
 using Qv.Utils.MMKV;
@@ -84,6 +85,10 @@ public sealed class ClearKillTests : IDisposable
         }
 
         Assert.Empty(failures);
+
+        // Every field is in the key set without its value after some stop; each repair is told with the field's name.
+        var repairs = bridge.App.Logs.MessagesAt(LogLevel.Error).Where(line => line.Contains("in the key set without a value")).ToArray();
+        Assert.All(Before.Keys, field => Assert.Contains(repairs, line => line.Contains($"'{field}'")));
     }
 
     private static Dictionary<string, byte[]> Snapshot(string folder) =>
