@@ -21,6 +21,9 @@ public static class PlayerProgress
 
     private static FirstScreenModel? shown;
 
+    // The count this device had before this launch, to settle a conflict with the server's.
+    private static long launchesBefore;
+
     public static void Start(FirstScreenModel model)
     {
         shown = model;
@@ -32,7 +35,8 @@ public static class PlayerProgress
             sync = DataSync<GameUser>.GetInstance();
             var servers = DataSyncSettings.ServerUrls.ToList();
             sync.Init(DataVersion, servers, FlushInterval);
-            var launches = sync.GetLong(LaunchCountKey, 0) + 1;
+            launchesBefore = sync.GetLong(LaunchCountKey, 0);
+            var launches = launchesBefore + 1;
             sync.Update(LaunchCountKey, launches);
             model.Launches = launches;
             Log.Info($"GameMain: launch {launches} of this player");
@@ -92,19 +96,25 @@ public static class PlayerProgress
         }
     }
 
-    /// <summary>The server holds later data (this device's folder is newer than its account): the higher count wins.</summary>
+    /// <summary>
+    /// The server holds later data (this device's data is older than its account, or gone after a
+    /// reinstall): the count goes on from the larger of this device's and the server's, and the merge
+    /// keeps this device's record with the game's own keys only, so the sync's fields (ids, data version)
+    /// stay out of the account's data.
+    /// </summary>
     private static async Task KeepTheLaterCount(Dictionary<string, object?>? server, Dictionary<string, object?> local)
     {
         var sync = DataSync<GameUser>.GetInstance();
-        var launches = Math.Max(Count(server), Count(local));
-        if (server != null)
-        {
-            sync.Save(server);
-        }
-
+        var launches = Math.Max(Count(server), launchesBefore) + 1;
         sync.Update(LaunchCountKey, launches);
-        var merged = await sync.MergeVersionAsync(sync.GetAll());
-        Log.Info($"GameMain: kept launch counter {launches} over the server's later data ({merged.Code})");
+        var use = new Dictionary<string, object?>
+        {
+            ["uuid"] = sync.GetString("uuid", ""),
+            ["opVersion"] = sync.GetLong("opVersion", 0),
+            [LaunchCountKey] = launches,
+        };
+        var merged = await sync.MergeVersionAsync(use);
+        Log.Info($"GameMain: the server held launch counter {Count(server)}, this device {launchesBefore}: this is launch {launches} ({merged.Code})");
         Show(m => m.Launches = launches);
     }
 

@@ -271,12 +271,14 @@ public sealed class PlayerHost
             LauncherSettings.Set(CDNConfigHelper.ServerUrlName, devCdn.ConfigServiceAddress);
         }
 
-        if (DataSyncSettings.ServerUrls.Count == 0)
+        // Without its database the embedded server is off: the game gets no address and its sync runs offline.
+        if (DataSyncSettings.ServerUrls.Count == 0 && devCdn.PlayerDataAddress != null)
         {
-            DataSyncSettings.Set(DataSyncSettings.ServerUrlsName, devCdn.PlayerDataAddress!);
+            DataSyncSettings.Set(DataSyncSettings.ServerUrlsName, devCdn.PlayerDataAddress);
         }
 
-        Log.Info($"Player: dev CDN {devCdn.Origin} serving {devCdn.Folder}, configuration service {LauncherSettings.Get(CDNConfigHelper.ServerUrlName)}, player data {string.Join(",", DataSyncSettings.ServerUrls)}");
+        var playerData = DataSyncSettings.ServerUrls.Count == 0 ? "none" : string.Join(",", DataSyncSettings.ServerUrls);
+        Log.Info($"Player: dev CDN {devCdn.Origin} serving {devCdn.Folder}, configuration service {LauncherSettings.Get(CDNConfigHelper.ServerUrlName)}, player data {playerData}");
         return devCdn;
     }
 

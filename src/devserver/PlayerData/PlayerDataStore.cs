@@ -54,7 +54,16 @@ internal sealed class PlayerDataStore : IDisposable
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = Schema;
-        command.ExecuteNonQuery();
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // A file that is no database: no pooled connection keeps it open once the caller has been told.
+            SqliteConnection.ClearPool(connection);
+            throw;
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction, committed when it returns and rolled back when it throws.</summary>

@@ -78,7 +78,7 @@ public sealed class EmbeddedDevCdn : IDisposable
             }
 
             Directory.CreateDirectory(folder);
-            services = new DevServices(new DevServerOptions
+            services = CreateServices(new DevServerOptions
             {
                 Root = folder,
                 RateBytesPerSecond = bytesPerSecond ?? VisiblePace(new FileInfo(gameAssemblyPath).Length),
@@ -109,6 +109,25 @@ public sealed class EmbeddedDevCdn : IDisposable
         {
             services?.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The services over <paramref name="options"/>; a player-data database that cannot be opened (damaged,
+    /// not a database) is left as it is and the services start without the player-data server, so the game
+    /// boots and its sync fails as when offline.
+    /// </summary>
+    private static DevServices CreateServices(DevServerOptions options)
+    {
+        try
+        {
+            return new DevServices(options);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (options.PlayerDataPath != null)
+        {
+            Log.Error($"Player: the player-data database {options.PlayerDataPath} cannot be opened ({LogText.Escape(e.Message)}); " +
+                      "it is left as it is and the player-data server is off for this run");
+            return new DevServices(options with { PlayerDataPath = null });
         }
     }
 

@@ -148,6 +148,8 @@ public sealed class FlushLoopTests : IDisposable
         Assert.Equal(["coins", "coins"], Queue());
         Assert.Empty(successes);
         Assert.Empty(failures);
+        // A conflict the game settles is part of its flow: no error line.
+        Assert.DoesNotContain(rig.App.Logs.MessagesAt(LogLevel.Error), line => line.StartsWith("DataSync:", StringComparison.Ordinal));
     }
 
     [Fact]
