@@ -347,7 +347,6 @@ internal sealed class LogStore : IDisposable
                 var kept = torn ? "" : $"; the file as found is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: true)), Quoted)}\"";
                 Log.Error($"Store \"{files.Name}\": {chosen.Length - chosen.End} bytes of its data file from byte {chosen.End} do not check out " +
                           $"({(torn ? "a write cut short" : "damage")}); they are dropped and the {chosen.Entries.Count} values before them are kept{kept}.");
-                rewrite |= !torn;
             }
         }
         else if (found.DataProblem is "empty" or "cut off inside its head")
