@@ -9,7 +9,8 @@ namespace QVGameFramework.Net;
 /// <summary>
 /// Sends a request with the default headers and retries a failed attempt one second later, up to the
 /// record's <see cref="WebRequestInfoV2.RetryCount"/>; the record's callback comes exactly once. An attempt
-/// succeeds with status 200 and a non-empty answer. Main thread only; reach it with
+/// succeeds with status 200 and a non-empty answer. An attempt whose redirect hop the record's check refused
+/// is not retried: the check answers the same every time. Main thread only; reach it with
 /// <c>WebRequestHelperV2.GetInstance()</c>.
 /// </summary>
 public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
@@ -76,9 +77,23 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
         }
     }
 
-    private void StartAttempt(WebRequestInfoV2 info) =>
+    private void StartAttempt(WebRequestInfoV2 info)
+    {
+        var refused = false;
+        var check = info.RedirectCheck;
+        Func<Uri, string?>? rememberingCheck = check == null ? null : hop =>
+        {
+            var refusal = check(hop);
+            if (refusal != null)
+            {
+                Volatile.Write(ref refused, true);
+            }
+
+            return refusal;
+        };
         StartRoutine(sender.Send(info.Url!, (byte)info.Method, info.JsonContent, info.Timeout,
-            request => OnAttemptFinished(info, request), info.RedirectCheck));
+            request => OnAttemptFinished(info, request, Volatile.Read(ref refused)), rememberingCheck));
+    }
 
     private void StartRetry(WebRequestInfoV2 info)
     {
@@ -89,7 +104,7 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
         }
     }
 
-    private void OnAttemptFinished(WebRequestInfoV2 info, WebRequest request)
+    private void OnAttemptFinished(WebRequestInfoV2 info, WebRequest request, bool redirectRefused)
     {
         if (info.IfExecute)
         {
@@ -108,11 +123,11 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
             info.Response = request.ResponseText;
         }
 
-        OnRequestFinished(info);
+        OnRequestFinished(info, retryAllowed: !redirectRefused);
     }
 
     /// <summary>Judges an attempt: another one a second later while retries are left, else the final callback.</summary>
-    private void OnRequestFinished(WebRequestInfoV2 info)
+    private void OnRequestFinished(WebRequestInfoV2 info, bool retryAllowed = true)
     {
         if (info.IfExecute)
         {
@@ -120,7 +135,7 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
         }
 
         var succeeded = info.StatusCode == HttpStatusCode.OK && !string.IsNullOrEmpty(info.Response);
-        if (!succeeded && info.CurRetryCount < info.RetryCount)
+        if (!succeeded && retryAllowed && info.CurRetryCount < info.RetryCount)
         {
             info.CurRetryCount++;
             QVGFHelper.DebugLog(Tag, string.Format(CultureInfo.InvariantCulture, "RetryCount: {0} {1}", info.CurRetryCount, info.Url));

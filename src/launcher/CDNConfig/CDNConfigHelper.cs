@@ -39,14 +39,15 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         }
 
         var request = new GetCDNConfigRequest { CDNConfigFileName = CDNConfigFileName };
+        var redirect = new RedirectGuard("the configuration service's answer");
         var record = new WebRequestInfoV2
         {
             Url = url,
             Method = HttpMethodTypeV2.POST,
             RetryCount = 3,
             JsonContent = request.ToJsonText(),
-            RedirectCheck = HotUpdateInfo.RedirectCheck("the configuration service's answer"),
-            RespCallBack = info => OnConfigAnswer(info, callback),
+            RedirectCheck = redirect.Check,
+            RespCallBack = info => OnConfigAnswer(info, redirect.Refused, callback),
         };
         WebRequestHelperV2.GetInstance().Request(record);
     }
@@ -61,7 +62,7 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         }
     }
 
-    private static void OnConfigAnswer(WebRequestInfoV2 info, Action<string>? callback)
+    private static void OnConfigAnswer(WebRequestInfoV2 info, bool redirectRefused, Action<string>? callback)
     {
         if (info.StatusCode == HttpStatusCode.OK && !string.IsNullOrEmpty(info.Response))
         {
@@ -78,8 +79,13 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         var status = Enum.IsDefined(info.StatusCode)
             ? info.StatusCode.ToString()
             : ((int)info.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Log.Error("CDNConfigHelper: the configuration service at " + info.Url + " answered " + status +
-            (string.IsNullOrEmpty(info.Response) ? "" : ": " + LogText.Escape(info.Response)));
+        // A refused redirect has its own line already, and no answer to tell.
+        if (!redirectRefused)
+        {
+            Log.Error("CDNConfigHelper: the configuration service at " + HotUpdateInfo.ForLog(info.Url) + " answered " + status +
+                (string.IsNullOrEmpty(info.Response) ? "" : ": " + LogText.Escape(info.Response)));
+        }
+
         if (string.IsNullOrEmpty(info.Response))
         {
             HotUpdateManager.SendEvent("gga_download_hu_config_fail", new[] { "StatusCode" }, new[] { status });

@@ -150,6 +150,33 @@ public sealed class WebRequestHelperV2Tests : IDisposable
         Assert.Equal((retryCount < 1 ? 5f : 5f * retryCount) + 3f, info.TimeoutAll);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 4)]
+    public void A_redirect_hop_refused_by_the_check_ends_the_request_without_retries(bool refuse, int expectedAttempts)
+    {
+        server.Map(Path, context =>
+        {
+            context.Response.Redirect(server.Url("/moved"));
+            return Task.CompletedTask;
+        });
+        server.MapScript("/moved", new ScriptedAnswer(500));
+        var checkedHops = 0;
+        var info = Record(server.Url(Path));
+        info.RedirectCheck = _ =>
+        {
+            Interlocked.Increment(ref checkedHops);
+            return refuse ? "not this host" : null;
+        };
+
+        var attempts = SendAndRun(info, 8);
+
+        Assert.Equal(expectedAttempts, attempts.Count);
+        Assert.Equal(expectedAttempts, checkedHops);
+        Assert.Equal(refuse ? 0 : expectedAttempts, server.RequestsTo("/moved").Count);
+        Assert.Equal(info, Assert.Single(callbacks).Info);
+    }
+
     [Fact]
     public void Without_any_answer_the_request_is_retried_and_reported_with_status_0()
     {

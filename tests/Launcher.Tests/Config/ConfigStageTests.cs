@@ -248,12 +248,18 @@ public sealed class ConfigStageTests : IDisposable
 
     [Theory]
     [InlineData("configuration")]
+    [InlineData("configuration service")]
     [InlineData("package")]
     public void A_refused_redirect_ends_its_fetch_after_one_refusal_and_the_chosen_copy_starts_within_a_few_frames(string fetch)
     {
         // The hop is never contacted: ".invalid" names no host.
         const string hop = "http://cdn.example.invalid/moved";
-        var path = fetch == "configuration" ? ConfigPath : "/away.zip";
+        var path = fetch switch
+        {
+            "configuration" => ConfigPath,
+            "configuration service" => "/readConfig",
+            _ => "/away.zip",
+        };
         app.Cdn.Map(path, context =>
         {
             context.Response.Redirect(hop);
@@ -262,6 +268,12 @@ public sealed class ConfigStageTests : IDisposable
         if (fetch == "package")
         {
             app.PublishConfig(Row(app.PublishArchive("moved").Sha, app.Cdn.Url("/away.zip")));
+        }
+
+        if (fetch == "configuration service")
+        {
+            HotUpdateInfo.ConfigDownloadMode = 2;
+            LauncherSettings.Set(CDNConfig.CDNConfigHelper.ServerUrlName, app.Cdn.Url(path));
         }
 
         // A stored copy is the one chosen before the configuration stage, and the one that starts.
@@ -274,21 +286,30 @@ public sealed class ConfigStageTests : IDisposable
         output.WriteLine($"{fetch}: refused in frame {refusedIn - first + 1}, the game started in frame {started - first + 1} of the launch");
         Assert.Equal(new[] { Entry("stored") }, app.EntriesRun());
         var refusal = Assert.Single(app.Frames.Lines, IsLauncherError);
-        Assert.StartsWith("HotUpdate: a redirect of " + (fetch == "configuration" ? "the configuration" : "GameMain") + " is refused: '" + hop + "' is plain http",
-            refusal.Message, StringComparison.Ordinal);
+        var what = fetch switch
+        {
+            "configuration" => "the configuration",
+            "configuration service" => "the configuration service's answer",
+            _ => "GameMain",
+        };
+        Assert.StartsWith("HotUpdate: a redirect of " + what + " is refused: '" + hop + "' is plain http", refusal.Message, StringComparison.Ordinal);
         Assert.Single(app.Cdn.RequestsTo(path));
         Assert.InRange(started - refusal.Frame, 0, 8);
         Assert.Equal(-1, app.Frames.FrameOf("HotUpdate NormalModeDownloadOutTime"));
         var events = app.Events().Select(e => e.Split(' ')[0]);
-        Assert.Equal(fetch == "configuration"
-            ? new[] { "gga_download_hu_config" }
-            : new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_fail" }, events);
+        Assert.Equal(fetch switch
+        {
+            "configuration" => new[] { "gga_download_hu_config" },
+            "configuration service" => new[] { "gga_download_hu_config", "gga_download_hu_config_fail" },
+            _ => new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_fail" },
+        }, events);
         Assert.Equal(storedSha, HotUpdateManager.GetSHA(File.ReadAllBytes(app.Launcher.StoredPath)));
     }
 
     // The test app has no loading-screen bundle, which the loading screen's own lines report.
     private static bool IsLauncherError((long Frame, Engine.Logging.LogLevel Level, string Message) line) =>
-        line.Level == Engine.Logging.LogLevel.Error && line.Message.StartsWith("HotUpdate: ", StringComparison.Ordinal);
+        line.Level == Engine.Logging.LogLevel.Error &&
+        (line.Message.StartsWith("HotUpdate: ", StringComparison.Ordinal) || line.Message.StartsWith("CDNConfigHelper: ", StringComparison.Ordinal));
 
     [Fact]
     public void A_package_whose_body_stalls_after_its_headers_times_out_with_an_error_line_and_the_packaged_copy_starts()
