@@ -7,7 +7,7 @@ namespace Store.Bench;
 
 /// <summary>
 /// Typed values in one LightningDB database: a type byte before the value's bytes, keys as UTF-16. Each
-/// write commits its own transaction (no fsync, as with the other engines); reads renew one read transaction.
+/// write commits its own transaction, with or without its sync to disk; reads renew one read transaction.
 /// </summary>
 internal sealed class LightningStore : IBenchStore
 {
@@ -25,11 +25,11 @@ internal sealed class LightningStore : IBenchStore
         NativeLibrary.SetDllImportResolver(typeof(LightningEnvironment).Assembly, Resolve);
     }
 
-    public LightningStore(string folder)
+    public LightningStore(string folder, bool sync)
     {
         Directory.CreateDirectory(folder);
         environment = new LightningEnvironment(folder, new EnvironmentConfiguration { MapSize = 1L << 30 });
-        environment.Open(EnvironmentOpenFlags.NoSync | EnvironmentOpenFlags.NoMetaSync);
+        environment.Open(sync ? EnvironmentOpenFlags.None : EnvironmentOpenFlags.NoSync | EnvironmentOpenFlags.NoMetaSync);
         using (var setup = environment.BeginTransaction())
         {
             database = setup.OpenDatabase(configuration: new DatabaseConfiguration { Flags = DatabaseOpenFlags.Create });

@@ -3,22 +3,26 @@ using System.Globalization;
 using Store.Bench;
 
 // The same single-key writes and reads on the device's store class, SQLite (WAL, autocommit) and LightningDB:
-// ints, 1 KB texts, and rewrites of one 64 KB text. Each figure is the min and median of several runs;
-// every write run starts on a new, empty store. Every engine keeps the same promise: a write survives the
-// process once the call has returned (no fsync per write); SQLite with synchronous=FULL, which fsyncs every
-// commit, is shown beside it.
-var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+// ints, 1 KB texts, and rewrites of one 64 KB text. Like with like: the store class syncs to disk only at
+// compactions, so SQLite with synchronous=OFF and LightningDB without its sync are its peers; SQLite NORMAL
+// and FULL and LightningDB with its sync are shown beside. Rounds are interleaved (each round runs every
+// engine once, in an order that rotates), every write run starts on a new, empty store; "best" is the best
+// round's rate (the shortest run), "median" the middle one. The folder's size is printed after each workload.
+var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
 var root = Path.Combine(Path.GetTempPath(), "store-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(root);
 try
 {
-    var engines = new (string Name, Func<string, IBenchStore> Open, double Scale)[]
+    // Scale: the share of a workload's operations an engine runs (one that syncs every write is slow).
+    var engines = new Peer[]
     {
-        ("store class", folder => new DeviceStore(folder, ""), 1),
-        ("store class, encrypted", folder => new DeviceStore(folder, "bench-key"), 1),
-        ("SQLite WAL normal", folder => new SqliteStore(folder, "NORMAL"), 1),
-        ("SQLite WAL full", folder => new SqliteStore(folder, "FULL"), 0.02),
-        ("LightningDB", folder => new LightningStore(folder), 1),
+        new("store class", folder => new DeviceStore(folder, ""), 1, 1),
+        new("store class, encrypted", folder => new DeviceStore(folder, "bench-key"), 1, 1),
+        new("SQLite WAL off", folder => new SqliteStore(folder, "OFF"), 1, 0.1),
+        new("SQLite WAL normal", folder => new SqliteStore(folder, "NORMAL"), 1, 0.1),
+        new("SQLite WAL full", folder => new SqliteStore(folder, "FULL"), 0.01, 0.1),
+        new("LightningDB", folder => new LightningStore(folder, sync: false), 1, 1),
+        new("LightningDB, sync", folder => new LightningStore(folder, sync: true), 0.01, 1),
     };
     var text1K = new string('t', 512);
     // A key list of some 64 KB (32 K UTF-16 characters), one character different at each rewrite.
@@ -31,7 +35,7 @@ try
         new("1 KB text writes", 50_000, Write: (s, n) => { for (var i = 0; i < n; i++) s.SetString(Key(i), text1K); }),
         new("1 KB text reads", 1_000_000, Fill: s => { for (var i = 0; i < 1000; i++) s.SetString(Key(i), text1K); },
             Read: (s, n) => { var sum = 0L; for (var i = 0; i < n; i++) sum += s.GetString(Key(i), "").Length; return sum; }),
-        new("64 KB text rewrites", 1_000, Write: (s, n) =>
+        new("64 KB text rewrites", 3_000, Write: (s, n) =>
         {
             for (var i = 0; i < n; i++)
             {
@@ -41,62 +45,77 @@ try
         }),
     };
 
-    Console.WriteLine($"{runs} runs each; operations per second (min / median of the runs' rates); {Environment.ProcessorCount} cores");
-    var medians = new Dictionary<(string, string), double>();
+    Console.WriteLine($"{rounds} interleaved rounds after one warm-up round; operations per second (best round / median); " +
+                      $"{Environment.ProcessorCount} cores");
+    var results = new Dictionary<(string Workload, string Engine), (double Best, double Median)>();
     foreach (var workload in workloads)
     {
         Console.WriteLine();
         Console.WriteLine(workload.Name);
-        foreach (var (name, open, scale) in engines)
+        var rates = engines.ToDictionary(e => e.Name, _ => new List<double>());
+        var folderBytes = new Dictionary<string, long>();
+        for (var round = -1; round < rounds; round++)
         {
-            var operations = Math.Max(100, (int)(workload.Operations * scale));
-            if (workload.Read != null && name.Contains("full", StringComparison.Ordinal))
+            for (var k = 0; k < engines.Length; k++)
             {
-                operations = workload.Operations;
+                var engine = engines[(k + Math.Max(round, 0)) % engines.Length];
+                var operations = Math.Max(100, (int)(workload.Operations * (workload.Read != null ? engine.ReadScale : engine.WriteScale)));
+                var folder = Path.Combine(root, $"{engine.Name.Replace(' ', '_').Replace(",", "")}-{workload.Name.Replace(' ', '_')}-{round + 1}");
+                double seconds;
+                using (var store = engine.Open(folder))
+                {
+                    workload.Fill?.Invoke(store);
+                    GC.Collect();
+                    var watch = Stopwatch.StartNew();
+                    if (workload.Read != null)
+                    {
+                        GC.KeepAlive(workload.Read(store, operations));
+                    }
+                    else
+                    {
+                        workload.Write!(store, operations);
+                    }
+
+                    seconds = watch.Elapsed.TotalSeconds;
+                }
+
+                folderBytes[engine.Name] = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+                Directory.Delete(folder, recursive: true);
+                // The first round warms the code up and is not counted.
+                if (round >= 0)
+                {
+                    rates[engine.Name].Add(operations / seconds);
+                }
             }
-
-            var rates = new List<double>();
-            for (var run = -1; run < runs; run++)
-            {
-                var folder = Path.Combine(root, $"{name.Replace(' ', '_').Replace(",", "")}-{workload.Name.Replace(' ', '_')}-{run + 1}");
-                using var store = open(folder);
-                workload.Fill?.Invoke(store);
-                GC.Collect();
-                var watch = Stopwatch.StartNew();
-                if (workload.Read != null)
-                {
-                    GC.KeepAlive(workload.Read(store, operations));
-                }
-                else
-                {
-                    workload.Write!(store, operations);
-                }
-
-                watch.Stop();
-                // The first run warms the code up and is not counted.
-                if (run >= 0)
-                {
-                    rates.Add(operations / watch.Elapsed.TotalSeconds);
-                }
-            }
-
-            rates.Sort();
-            var median = rates[rates.Count / 2];
-            medians[(workload.Name, name)] = median;
-            Console.WriteLine($"  {name,-24} min {rates[0],12:N0}   median {median,12:N0}");
         }
 
-        var ours = medians[(workload.Name, "store class")];
-        Console.WriteLine($"  ratio store class / SQLite WAL normal: {ours / medians[(workload.Name, "SQLite WAL normal")]:F1}x, " +
-                          $"/ SQLite WAL full: {ours / medians[(workload.Name, "SQLite WAL full")]:F1}x, " +
-                          $"/ LightningDB: {ours / medians[(workload.Name, "LightningDB")]:F1}x");
+        foreach (var engine in engines)
+        {
+            var sorted = rates[engine.Name].Order().ToArray();
+            var figures = (Best: sorted[^1], Median: sorted[sorted.Length / 2]);
+            results[(workload.Name, engine.Name)] = figures;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {engine.Name,-24} best {figures.Best,13:N0}   median {figures.Median,13:N0}   folder {folderBytes[engine.Name],13:N0} bytes"));
+        }
+
+        foreach (var ours in engines.Take(2))
+        {
+            var (best, median) = results[(workload.Name, ours.Name)];
+            Console.WriteLine($"  {ours.Name} over: " + string.Join(", ", engines.Skip(2).Select(peer =>
+            {
+                var theirs = results[(workload.Name, peer.Name)];
+                return string.Create(CultureInfo.InvariantCulture, $"{peer.Name} {best / theirs.Best:F2}x / {median / theirs.Median:F2}x");
+            })));
+        }
     }
 
     Console.WriteLine();
-    Console.WriteLine("goals: int writes >= 100,000/s: " + Goal(medians[("int writes", "store class")] >= 100_000) +
-                      "; int reads >= 1,000,000/s: " + Goal(medians[("int reads", "store class")] >= 1_000_000) +
-                      "; int writes >= 5x SQLite autocommit (WAL normal): " +
-                      Goal(medians[("int writes", "store class")] >= 5 * medians[("int writes", "SQLite WAL normal")]));
+    var rewrite = results[("64 KB text rewrites", "store class")].Median;
+    Console.WriteLine("goals: int writes >= 100,000/s: " + Goal(results[("int writes", "store class")].Median >= 100_000) +
+                      "; int reads >= 1,000,000/s: " + Goal(results[("int reads", "store class")].Median >= 1_000_000) +
+                      "; int writes >= 5x SQLite WAL off: " +
+                      Goal(results[("int writes", "store class")].Median >= 5 * results[("int writes", "SQLite WAL off")].Median) +
+                      "; 64 KB rewrites >= LightningDB: " + Goal(rewrite >= results[("64 KB text rewrites", "LightningDB")].Median));
 }
 finally
 {
@@ -106,6 +125,8 @@ finally
 static string Key(int i) => "data_sync_service_data_" + (i % 1000);
 
 static string Goal(bool met) => met ? "met" : "NOT met";
+
+internal sealed record Peer(string Name, Func<string, IBenchStore> Open, double WriteScale, double ReadScale);
 
 internal sealed record Workload(
     string Name,

@@ -224,6 +224,67 @@ public sealed class StoreRecoveryTests : IDisposable
         Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("restored from its backup pair"));
     }
 
+    // A store written before snapshots carried their mark: records right after the head, chained from its checksum.
+    [Fact]
+    public void A_store_of_the_first_format_opens_with_every_value_and_is_written_anew_in_the_current_one()
+    {
+        var folder = Path.Combine(app.Root, "first-format");
+        Directory.CreateDirectory(folder);
+        var head = StoreDescriptor.CreatePlain().WithVersion(StoreDescriptor.FirstVersion);
+        var file = new List<byte>(head.Encode(StoreDescriptor.DataMagic));
+        var chain = head.ChainSeed();
+        foreach (var (operation, key, value) in new (byte, string, int?)[] { (1, "level", 7), (1, "coins", 120), (2, "level", null), (1, "gems", 3) })
+        {
+            var body = new List<byte> { operation, (byte)(value == null ? 0 : 1) };
+            body.AddRange(BitConverter.GetBytes(key.Length));
+            body.AddRange(System.Text.Encoding.Unicode.GetBytes(key));
+            if (value != null)
+            {
+                body.AddRange(BitConverter.GetBytes(value.Value));
+            }
+
+            var length = BitConverter.GetBytes(body.Count);
+            chain = StoreChecksum.Continue(StoreChecksum.Continue(chain, length), body.ToArray());
+            file.AddRange(length);
+            file.AddRange(BitConverter.GetBytes(chain));
+            file.AddRange(body);
+        }
+
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), file.ToArray());
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata.crc"), head.Encode(StoreDescriptor.CompanionMagic));
+
+        using (var store = Open(folder, false))
+        {
+            Assert.Equal("coins=int:120; gems=int:3", StoreContent.Of(store));
+            store.SetInt("level", 8);
+        }
+
+        Assert.Equal(StoreDescriptor.CurrentVersion, File.ReadAllBytes(Path.Combine(folder, "qvuserdata"))[8]);
+        Assert.Equal(StoreDescriptor.CurrentVersion, File.ReadAllBytes(Path.Combine(folder, "qvuserdata.crc"))[8]);
+        using (var store = Open(folder, false))
+        {
+            Assert.Equal("coins=int:120; gems=int:3; level=int:8", StoreContent.Of(store));
+        }
+
+        Assert.DoesNotContain(app.Logs.Entries, e => e.Level == LogLevel.Error);
+
+        // Such a file has no mark to weigh it by; one of which not a record checks out gives way to its backup.
+        var damaged = Path.Combine(app.Root, "first-format-damaged");
+        Directory.CreateDirectory(damaged);
+        var bytes = file.ToArray();
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata_backup"), bytes);
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata_backup.crc"), head.Encode(StoreDescriptor.CompanionMagic));
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata.crc"), head.Encode(StoreDescriptor.CompanionMagic));
+        bytes[StoreDescriptor.Size + 12] ^= 0x5A;
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata"), bytes);
+        using (var store = Open(damaged, false))
+        {
+            Assert.Equal("coins=int:120; gems=int:3", StoreContent.Of(store));
+        }
+
+        Assert.Contains(app.Logs.Entries, e => e.Message.Contains("holds no record that checks out") && e.Message.Contains("backup pair"));
+    }
+
     [Fact]
     public void Calls_from_many_threads_all_take_effect()
     {
