@@ -715,8 +715,17 @@ internal sealed class LogStore : IDisposable
             WriteFlushed(files.BackupData, snapshot);
         }
 
-        // The handle is let go before the move, so the new file is the one that takes the following writes.
-        data?.Dispose();
+        // The new file takes the following writes through a handle of its own. Windows does not move a file
+        // over one that is open, so there the old handle is let go first. Elsewhere it is kept across the move:
+        // the replaced file's pages are freed when its last handle closes, which is left to the thread pool so
+        // the write that compacts does not wait for it.
+        var replaced = data;
+        if (OperatingSystem.IsWindows())
+        {
+            replaced?.Dispose();
+            replaced = null;
+        }
+
         data = null;
         try
         {
@@ -727,6 +736,11 @@ internal sealed class LogStore : IDisposable
             if (File.Exists(files.Data))
             {
                 data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            }
+
+            if (replaced != null)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static handle => handle.Dispose(), replaced, preferLocal: false);
             }
         }
 
