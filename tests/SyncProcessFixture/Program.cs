@@ -105,7 +105,7 @@ public sealed class FixtureUser : BaseUser
 {
 }
 
-/// <summary>A record whose fields have defaults other than zero, for the kills in the middle of Clear and Reset.</summary>
+/// <summary>A record whose fields have defaults other than zero, for stops in the middle of Clear and Reset (here and in the tests' replay of their writes).</summary>
 public sealed class ClearRecord
 {
     public string? uuid;
