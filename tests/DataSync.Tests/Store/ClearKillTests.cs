@@ -30,16 +30,6 @@ public sealed class ClearKillTests : IDisposable
 
     public void Dispose() => bridge.Dispose();
 
-    public sealed class Player
-    {
-        public string? uuid;
-        public int level = 1;
-        public bool flag;
-        public double ratio = 0.5;
-        public float speed;
-        public long coins;
-    }
-
     [Theory]
     [InlineData("Clear")]
     [InlineData("Reset")]
@@ -47,13 +37,13 @@ public sealed class ClearKillTests : IDisposable
     {
         var original = bridge.Folder("original");
         MMKVWrapper.Init(original, "");
-        var utils = new MmkvUtils<Player>(Space);
+        var utils = new MmkvUtils<ClearRecord>(Space);
         utils.Set(Before, isUpdate: true);
         utils.Set("extra", "not a field", true);
         var before = Snapshot(original);
         bridge.StandIn!.ClearCalls();
 
-        typeof(MmkvUtils<Player>).GetMethod(operation)!.Invoke(utils, null);
+        typeof(MmkvUtils<ClearRecord>).GetMethod(operation)!.Invoke(utils, null);
 
         var writes = bridge.StandIn.Calls.Where(c => c.Method.StartsWith("Set") || c.Method.StartsWith("Remove")).ToArray();
         Assert.True(writes.Length > 10, string.Join("\n", writes));
@@ -71,7 +61,7 @@ public sealed class ClearKillTests : IDisposable
 
             // The next start: the store opens from its files and the typed store is built anew.
             MMKVWrapper.Init(folder, "");
-            var restarted = new MmkvUtils<Player>(Space);
+            var restarted = new MmkvUtils<ClearRecord>(Space);
             foreach (var (field, was) in Before)
             {
                 var now = restarted.Get(field);
