@@ -43,6 +43,7 @@ internal sealed class LogStore : IDisposable
     private uint chain;
     private long liveBytes;
     private bool disposed;
+    private bool cannotReserve;
 
     private LogStore(StoreFiles files, string? cryptKey, StoreTuning tuning, StoreLock storeLock)
     {
@@ -746,6 +747,7 @@ internal sealed class LogStore : IDisposable
 
         end = snapshot.Length;
         chain = checksum;
+        ReserveLogSpace();
         try
         {
             FolderFlush.Flush(files.Folder);
@@ -753,6 +755,23 @@ internal sealed class LogStore : IDisposable
         catch (IOException e)
         {
             Log.Error($"Store \"{files.Name}\": its folder could not be flushed to disk ({e.Message}); a power cut may undo the last compaction.");
+        }
+    }
+
+    // The log that follows a snapshot is given its room on disk up front, at most the floor's worth (so a store
+    // takes no more disk than it will fill before its next compaction, and little more than it did).
+    private void ReserveLogSpace()
+    {
+        if (data == null || cannotReserve)
+        {
+            return;
+        }
+
+        var room = Math.Min(Math.Min(2 * liveBytes + tuning.CompactionSlackBytes, tuning.MaxFileBytes) - end, tuning.CompactionSlackBytes);
+        if (FileSpace.Reserve(data, end, room) is { } reason)
+        {
+            cannotReserve = true;
+            Log.Warning($"Store \"{files.Name}\": disk space for its log cannot be reserved ({reason}); the log grows as it is written.");
         }
     }
 
