@@ -8,7 +8,9 @@ using Store.Bench;
 // and FULL and LightningDB with its sync are shown beside. Rounds are interleaved (each round runs every
 // engine once, in an order that rotates), every write run starts on a new, empty store; "best" is the best
 // round's rate (the shortest run), "median" the middle one. The folder's size is printed after each workload.
+// Arguments: the number of rounds (7), then optionally a part of the names of the workloads to run ("64 KB").
 var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+var only = args.Length > 1 ? args[1] : null;
 var root = Path.Combine(Path.GetTempPath(), "store-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(root);
 try
@@ -48,7 +50,7 @@ try
     Console.WriteLine($"{rounds} interleaved rounds after one warm-up round; operations per second (best round / median); " +
                       $"{Environment.ProcessorCount} cores");
     var results = new Dictionary<(string Workload, string Engine), (double Best, double Median)>();
-    foreach (var workload in workloads)
+    foreach (var workload in workloads.Where(w => only == null || w.Name.Contains(only, StringComparison.OrdinalIgnoreCase)))
     {
         Console.WriteLine();
         Console.WriteLine(workload.Name);
@@ -107,6 +109,11 @@ try
                 return string.Create(CultureInfo.InvariantCulture, $"{peer.Name} {best / theirs.Best:F2}x / {median / theirs.Median:F2}x");
             })));
         }
+    }
+
+    if (only != null)
+    {
+        return;
     }
 
     Console.WriteLine();

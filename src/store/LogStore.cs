@@ -347,7 +347,6 @@ internal sealed class LogStore : IDisposable
                 var kept = torn ? "" : $"; the file as found is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: true)), Quoted)}\"";
                 Log.Error($"Store \"{files.Name}\": {chosen.Length - chosen.End} bytes of its data file from byte {chosen.End} do not check out " +
                           $"({(torn ? "a write cut short" : "damage")}); they are dropped and the {chosen.Entries.Count} values before them are kept{kept}.");
-                rewrite |= !torn;
             }
         }
         else if (found.DataProblem is "empty" or "cut off inside its head")
@@ -716,8 +715,17 @@ internal sealed class LogStore : IDisposable
             WriteFlushed(files.BackupData, snapshot);
         }
 
-        // The handle is let go before the move, so the new file is the one that takes the following writes.
-        data?.Dispose();
+        // The new file takes the following writes through a handle of its own. Windows does not move a file
+        // over one that is open, so there the old handle is let go first. Elsewhere it is kept across the move:
+        // the replaced file's pages are freed when its last handle closes, which is left to the thread pool so
+        // the write that compacts does not wait for it.
+        var replaced = data;
+        if (OperatingSystem.IsWindows())
+        {
+            replaced?.Dispose();
+            replaced = null;
+        }
+
         data = null;
         try
         {
@@ -728,6 +736,11 @@ internal sealed class LogStore : IDisposable
             if (File.Exists(files.Data))
             {
                 data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            }
+
+            if (replaced != null)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static handle => handle.Dispose(), replaced, preferLocal: false);
             }
         }
 
@@ -827,13 +840,16 @@ internal sealed class LogStore : IDisposable
 
         /// <summary>
         /// The snapshot was read to its last value, so the file holds at least the state its backup was made of.
-        /// A file of the first format has no mark; it is taken as whole, as it always was.
+        /// A file of the first format has no mark; it is taken as whole, as it always was, unless not one of its
+        /// records checks out.
         /// </summary>
-        public bool Whole => Version < StoreDescriptor.CurrentVersion || SnapshotCount is { } count && Records >= count;
+        public bool Whole => Version < StoreDescriptor.CurrentVersion
+            ? Records > 0 || End == Length
+            : SnapshotCount is { } count && Records >= count;
 
         public string Describe() => SnapshotCount is { } count && Records < count
             ? $"holds {Records} of the {count} values of its last compaction (its records do not check out from byte {End})"
-            : $"holds no snapshot mark that checks out (from byte {End})";
+            : $"holds no {(Version < StoreDescriptor.CurrentVersion ? "record" : "snapshot mark")} that checks out (from byte {End})";
 
         /// <summary>
         /// The bytes that did not check out are what a write cut short leaves (by a kill or a power cut): a last

@@ -160,6 +160,21 @@ public sealed class AdsConfigToolTests : IDisposable
     }
 
     [Fact]
+    public void Spaces_around_names_and_cells_pass_as_the_policy_reads_them_trimmed()
+    {
+        // The table parser trims each header name and cell: " ads_type " names ads_type, a blank cell is empty.
+        var csv = Table(Row(id: 1, rule: "0#1"), Row(id: 2, type: "2", dayMax: "")).Replace(",", " , ");
+        File.WriteAllText(PathIn("rules.csv"), csv);
+
+        var (code, _, errors) = Run(PathIn("rules.csv"), PathIn("out.bytes"));
+
+        Assert.True(code == 0, errors);
+        var helper = bed.CreateFrom(File.ReadAllBytes(PathIn("out.bytes")));
+        Assert.False(helper.IsShowInter(5));
+        Assert.False(helper.IsShowBanner(5));
+    }
+
+    [Fact]
     public void The_sample_games_csv_passes_the_tool()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "shipped", "adsconfig.csv");

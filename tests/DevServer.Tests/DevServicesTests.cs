@@ -95,50 +95,22 @@ public sealed class DevServicesTests : IDisposable
     [Fact]
     public async Task The_program_serves_alone_until_it_is_told_to_stop()
     {
-        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--root", root.Path])
+        await ServeAsync([], async (process, address) =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        try
-        {
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(RealTimeWait.Limit);
-            var match = System.Text.RegularExpressions.Regex.Match(first ?? "", @"CDN (http://127\.0\.0\.1:\d+/) ");
-            Assert.True(match.Success, first);
             using var client = new HttpClient();
-            Assert.Equal("a", await client.GetStringAsync(new Uri(new Uri(match.Groups[1].Value), "a.txt")));
+            Assert.Equal("a", await client.GetStringAsync(new Uri(address, "a.txt")));
             Assert.Contains("configuration service http://127.0.0.1:", await process.StandardOutput.ReadLineAsync());
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-            }
-        }
-
-        await process.WaitForExitAsync().WaitAsync(RealTimeWait.Limit);
-        Assert.Equal(0, process.ExitCode);
+        });
     }
 
     [Fact]
     public async Task The_program_serves_player_data_with_the_token_of_its_command_line_and_tells_failures_on_stderr()
     {
         using var data = new TempFolder();
-        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet",
-            ["exec", program, "--root", root.Path, "--player-data", Path.Join(data.Path, "players.db"), "--player-data-token", "Lan5Token"])
+
+        var output = await ServeAsync(["--player-data", Path.Join(data.Path, "players.db"), "--player-data-token", "Lan5Token"], async (process, address) =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        try
-        {
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(RealTimeWait.Limit);
-            var match = System.Text.RegularExpressions.Regex.Match(first ?? "", @"CDN (http://127\.0\.0\.1:\d+/) ");
-            Assert.True(match.Success, first);
-            using var client = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value) };
+            using var client = new HttpClient { BaseAddress = address };
             async Task<HttpResponseMessage> Login(string token, string body)
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, "/login") { Content = new StringContent(body) };
@@ -155,6 +127,32 @@ public sealed class DevServicesTests : IDisposable
             Assert.Equal(HttpStatusCode.BadRequest, twice.StatusCode);
             var failure = await process.StandardError.ReadLineAsync().WaitAsync(RealTimeWait.Limit);
             Assert.StartsWith("POST /login 400 0: the body's JSON is refused: Duplicate property ", failure);
+        });
+
+        Assert.Contains("POST /login 200 0", output);
+        Assert.Contains("POST /login 401 0", output);
+        Assert.Contains("POST /login 400 0", output);
+        Assert.DoesNotContain("Lan5Token", output);
+    }
+
+    /// <summary>
+    /// Runs the program over the root folder with <paramref name="args"/>, hands its CDN address to
+    /// <paramref name="whileServing"/>, then stops it with SIGTERM: it exits 0. Yields the rest of its stdout.
+    /// </summary>
+    private async Task<string> ServeAsync(string[] args, Func<Process, Uri, Task> whileServing)
+    {
+        var program = Path.Join(AppContext.BaseDirectory, "DevServer.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", ["exec", program, "--root", root.Path, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(RealTimeWait.Limit);
+            var match = System.Text.RegularExpressions.Regex.Match(first ?? "", @"CDN (http://127\.0\.0\.1:\d+/) ");
+            Assert.True(match.Success, first);
+            await whileServing(process, new Uri(match.Groups[1].Value));
         }
         finally
         {
@@ -165,11 +163,8 @@ public sealed class DevServicesTests : IDisposable
         }
 
         await process.WaitForExitAsync().WaitAsync(RealTimeWait.Limit);
-        var output = await process.StandardOutput.ReadToEndAsync();
-        Assert.Contains("POST /login 200 0", output);
-        Assert.Contains("POST /login 401 0", output);
-        Assert.Contains("POST /login 400 0", output);
-        Assert.DoesNotContain("Lan5Token", output);
+        Assert.Equal(0, process.ExitCode);
+        return await process.StandardOutput.ReadToEndAsync();
     }
 
     [Fact]

@@ -267,6 +267,22 @@ public sealed class StoreRecoveryTests : IDisposable
         }
 
         Assert.DoesNotContain(app.Logs.Entries, e => e.Level == LogLevel.Error);
+
+        // Such a file has no mark to weigh it by; one of which not a record checks out gives way to its backup.
+        var damaged = Path.Combine(app.Root, "first-format-damaged");
+        Directory.CreateDirectory(damaged);
+        var bytes = file.ToArray();
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata_backup"), bytes);
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata_backup.crc"), head.Encode(StoreDescriptor.CompanionMagic));
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata.crc"), head.Encode(StoreDescriptor.CompanionMagic));
+        bytes[StoreDescriptor.Size + 12] ^= 0x5A;
+        File.WriteAllBytes(Path.Combine(damaged, "qvuserdata"), bytes);
+        using (var store = Open(damaged, false))
+        {
+            Assert.Equal("coins=int:120; gems=int:3", StoreContent.Of(store));
+        }
+
+        Assert.Contains(app.Logs.Entries, e => e.Message.Contains("holds no record that checks out") && e.Message.Contains("backup pair"));
     }
 
     [Fact]

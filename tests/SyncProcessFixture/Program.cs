@@ -8,6 +8,8 @@ using Qv.Utils.MMKV;
 //   churn:  keeps changing keys, printing "ACK key value" after each change returns, until killed
 //   resume: logs in, flushes once, prints "SENT" with every sent key and value, "SKIPPED n" for keys
 //           without a type code, and ends
+//   clear:  prints "FIELDS name=value ..." of a record as this start finds it, then sets its fields and
+//           clears or resets them, over and over, until killed
 var mode = args[0];
 var folder = args[1];
 var server = args[2];
@@ -71,6 +73,28 @@ switch (mode)
         }
 
         return 0;
+    case "clear":
+        var record = new MmkvUtils<ClearRecord>("clear");
+        var fields = typeof(ClearRecord).GetFields().Select(f => $"{f.Name}={Convert.ToString(record.Get(f.Name), System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.WriteLine("FIELDS " + string.Join(' ', fields));
+        for (var i = 0; ; i++)
+        {
+            record.Set("uuid", "player-7");
+            record.Set("level", 5);
+            record.Set("flag", true);
+            record.Set("ratio", 2.5);
+            record.Set("speed", 3f);
+            record.Set("coins", 9L);
+            if (i % 2 == 0)
+            {
+                record.Clear();
+            }
+            else
+            {
+                record.Reset();
+            }
+        }
+
     default:
         Console.Error.WriteLine("unknown mode " + mode);
         return 2;
@@ -79,4 +103,15 @@ switch (mode)
 /// <summary>The fixture's record: only the sync's own fields.</summary>
 public sealed class FixtureUser : BaseUser
 {
+}
+
+/// <summary>A record whose fields have defaults other than zero, for stops in the middle of Clear and Reset (here and in the tests' replay of their writes).</summary>
+public sealed class ClearRecord
+{
+    public string? uuid;
+    public int level = 1;
+    public bool flag;
+    public double ratio = 0.5;
+    public float speed;
+    public long coins;
 }

@@ -36,7 +36,8 @@ public static class AdsConfigFile
                 continue;
             }
 
-            var fields = V3Table.SplitLine(line);
+            // The parser keeps names and cells trimmed: " ads_type " names ads_type, a blank cell is empty.
+            var fields = Array.ConvertAll(V3Table.SplitLine(line), field => field.Trim());
             if (header == null)
             {
                 header = fields;

@@ -14,16 +14,7 @@ public sealed class FixOpenStoreTests
     public void With_the_store_open_the_old_store_comes_in_and_every_later_write_is_there_after_a_restart(Profile profile, string cryptKey)
     {
         using var bridge = new StoreBridge(profile);
-        var oldFolder = bridge.Folder("old");
-        using (var old = new MmkvHelper(oldFolder))
-        {
-            old.Init(oldFolder, cryptKey);
-            old.SetString("from", "the old layout");
-            old.SetInt("shared", 1);
-        }
-
-        File.Move(Path.Combine(oldFolder, "qvuserdata"), Path.Combine(oldFolder, "mmkv.default"));
-        File.Move(Path.Combine(oldFolder, "qvuserdata.crc"), Path.Combine(oldFolder, "mmkv.default.crc"));
+        var oldFolder = OldLayout(bridge, "old", "the old layout", cryptKey);
         MMKVWrapper.Init("", cryptKey);
         MMKVWrapper.SetInt("shared", 2);
         MMKVWrapper.SetString("before the fix", "replaced by the old store");
@@ -51,6 +42,69 @@ public sealed class FixOpenStoreTests
         Assert.Equal(0, restarted.ContainsKey("from"));
         Assert.Equal(0, restarted.ContainsKey("before the fix"));
         Assert.Empty(Directory.GetFiles(oldFolder));
+    }
+
+    // The other orders of calls: the fix before Init, two fixes that each bring a store in, the fix with the
+    // Extra store open beside the main one. A write made before a fix that brings a store in is replaced with it.
+    [Theory]
+    [InlineData("before Init", Profile.Desktop)]
+    [InlineData("twice", Profile.Desktop)]
+    [InlineData("twice", Profile.Android)]
+    [InlineData("with Extra open", Profile.Desktop)]
+    [InlineData("with Extra open", Profile.Android)]
+    public void In_every_order_of_calls_each_write_after_the_fix_is_there_after_a_restart(string order, Profile profile)
+    {
+        using var bridge = new StoreBridge(profile);
+        var oldFolder = OldLayout(bridge, "old", "first", "");
+        if (order == "before Init")
+        {
+            MMKVWrapper.FixMMKVRootDir(oldFolder);
+        }
+
+        MMKVWrapper.Init("", "");
+        var extra = order == "with Extra open";
+        if (extra)
+        {
+            MMKVWrapper.InitExtra("", "");
+            MMKVWrapper.SetIntExtra("extra", 1);
+        }
+
+        MMKVWrapper.SetInt("between", 1);
+        if (order != "before Init")
+        {
+            MMKVWrapper.FixMMKVRootDir(oldFolder);
+        }
+
+        if (order == "twice")
+        {
+            MMKVWrapper.SetInt("between", 2);
+            MMKVWrapper.FixMMKVRootDir(OldLayout(bridge, "older", "second", ""));
+        }
+
+        var root = MMKVWrapper.GetMMKVRootDir();
+        var from = order == "twice" ? "second" : "first";
+        Assert.Equal(from, MMKVWrapper.GetString("from", ""));
+        for (var i = 0; i < 50; i++)
+        {
+            MMKVWrapper.SetInt("after" + i, i);
+        }
+
+        if (extra)
+        {
+            MMKVWrapper.SetIntExtra("extra", 2);
+        }
+
+        Restart(bridge);
+        using var restarted = new MmkvHelper(root);
+        restarted.Init(root, "");
+        Assert.Equal(from, restarted.GetString("from", ""));
+        Assert.Equal(Enumerable.Range(0, 50), Enumerable.Range(0, 50).Select(i => restarted.GetInt("after" + i, -1)));
+        Assert.Equal(order == "before Init" ? 1 : 0, restarted.GetInt("between", 0));
+        if (extra)
+        {
+            restarted.InitExtra(root, "");
+            Assert.Equal(2, restarted.GetIntExtra("extra", 0));
+        }
     }
 
     [Fact]
@@ -92,6 +146,22 @@ public sealed class FixOpenStoreTests
 
         Assert.Empty(bridge.StandIn.CallsTo("Init"));
         Assert.Equal(7, MMKVWrapper.GetInt("kept", 0));
+    }
+
+    // A store of the earlier layout in folder <name>: "mmkv.default" and its ".crc", holding "from" and "shared" = 1.
+    private static string OldLayout(StoreBridge bridge, string name, string from, string cryptKey)
+    {
+        var folder = bridge.Folder(name);
+        using (var old = new MmkvHelper(folder))
+        {
+            old.Init(folder, cryptKey);
+            old.SetString("from", from);
+            old.SetInt("shared", 1);
+        }
+
+        File.Move(Path.Combine(folder, "qvuserdata"), Path.Combine(folder, "mmkv.default"));
+        File.Move(Path.Combine(folder, "qvuserdata.crc"), Path.Combine(folder, "mmkv.default.crc"));
+        return folder;
     }
 
     // The store as a killed process leaves it: every file as it is, the lock let go.

@@ -1,5 +1,6 @@
 using System.Reflection;
 using DataSync.Tests.MMKV;
+using Engine.Logging;
 using KeyValueStore;
 using Qv.Utils.DataSync;
 using Qv.Utils.MMKV;
@@ -29,16 +30,6 @@ public sealed class ClearKillTests : IDisposable
 
     public void Dispose() => bridge.Dispose();
 
-    public sealed class Player
-    {
-        public string? uuid;
-        public int level = 1;
-        public bool flag;
-        public double ratio = 0.5;
-        public float speed;
-        public long coins;
-    }
-
     [Theory]
     [InlineData("Clear")]
     [InlineData("Reset")]
@@ -46,13 +37,13 @@ public sealed class ClearKillTests : IDisposable
     {
         var original = bridge.Folder("original");
         MMKVWrapper.Init(original, "");
-        var utils = new MmkvUtils<Player>(Space);
+        var utils = new MmkvUtils<ClearRecord>(Space);
         utils.Set(Before, isUpdate: true);
         utils.Set("extra", "not a field", true);
         var before = Snapshot(original);
         bridge.StandIn!.ClearCalls();
 
-        typeof(MmkvUtils<Player>).GetMethod(operation)!.Invoke(utils, null);
+        typeof(MmkvUtils<ClearRecord>).GetMethod(operation)!.Invoke(utils, null);
 
         var writes = bridge.StandIn.Calls.Where(c => c.Method.StartsWith("Set") || c.Method.StartsWith("Remove")).ToArray();
         Assert.True(writes.Length > 10, string.Join("\n", writes));
@@ -70,7 +61,7 @@ public sealed class ClearKillTests : IDisposable
 
             // The next start: the store opens from its files and the typed store is built anew.
             MMKVWrapper.Init(folder, "");
-            var restarted = new MmkvUtils<Player>(Space);
+            var restarted = new MmkvUtils<ClearRecord>(Space);
             foreach (var (field, was) in Before)
             {
                 var now = restarted.Get(field);
@@ -84,6 +75,10 @@ public sealed class ClearKillTests : IDisposable
         }
 
         Assert.Empty(failures);
+
+        // Every field is in the key set without its value after some stop; each repair is told with the field's name.
+        var repairs = bridge.App.Logs.MessagesAt(LogLevel.Error).Where(line => line.Contains("in the key set without a value")).ToArray();
+        Assert.All(Before.Keys, field => Assert.Contains(repairs, line => line.Contains($"'{field}'")));
     }
 
     private static Dictionary<string, byte[]> Snapshot(string folder) =>

@@ -153,6 +153,27 @@ public sealed class FlushLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_3010_no_handler_settles_is_one_error_line_and_flushing_stays_off()
+    {
+        rig.Init(interval: 200);
+        rig.Answer("/user", """{"code":3010,"message":"later","result":{"coins":50,"opVersion":8}}""");
+        Sync.Update("coins", 5L);
+        Sync.Start(true);
+        rig.Until(() => rig.App.Logs.MessagesAt(LogLevel.Error).Any(line => line.StartsWith("DataSync:", StringComparison.Ordinal)),
+            "the unsettled 3010 was not logged as an error");
+
+        Sync.Update("coins", 6L);
+        rig.RunFor(3);
+
+        Assert.Single(rig.Puts);
+        Assert.Equal(["coins"], Queue());
+        Assert.Empty(successes);
+        Assert.Empty(failures);
+        Assert.Equal("DataSync: the server holds later data (3010) and no OnUpdateCrash handler settles it; flushing is off.",
+            Assert.Single(rig.App.Logs.MessagesAt(LogLevel.Error), line => line.StartsWith("DataSync:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_request_carries_the_counter_before_the_flush_and_a_failure_keeps_the_values_queued()
     {
         rig.Init(interval: 200);

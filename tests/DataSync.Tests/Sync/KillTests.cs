@@ -102,6 +102,26 @@ public sealed class KillTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Killed_at_random_moments_of_Clear_and_Reset_every_field_is_as_it_was_or_at_its_default_at_the_next_start()
+    {
+        const int seed = 4321;
+        output.WriteLine($"seed {seed}");
+        var random = new Random(seed);
+        string[] set = ["uuid=player-7", "level=5", "flag=True", "ratio=2.5", "speed=3", "coins=9"];
+        string[] defaults = ["uuid=", "level=1", "flag=False", "ratio=0.5", "speed=0", "coins=0"];
+        for (var run = 0; run <= 30; run++)
+        {
+            using var clearing = FixtureRun.Start("clear", AppFolder, "http://127.0.0.1:1");
+            Assert.True(clearing.WaitFor(() => clearing.Lines.Any(l => l.StartsWith("FIELDS "))), clearing.Output());
+            Thread.Sleep(random.Next(0, 20));
+            clearing.Kill();
+            var fields = clearing.Lines.First(l => l.StartsWith("FIELDS "))["FIELDS ".Length..].Split(' ');
+            Assert.True(fields.Length == set.Length && fields.Select((f, i) => f == set[i] || f == defaults[i]).All(ok => ok),
+                $"start {run}, after a kill: {string.Join(' ', fields)}");
+        }
+    }
+
     /// <summary>One run of the fixture process, its output gathered as it comes.</summary>
     private sealed class FixtureRun : IDisposable
     {

@@ -3,6 +3,7 @@ using Engine.Frames;
 using Engine.Logging;
 using Engine.Native;
 using Engine.Rendering;
+using Engine.Routines;
 using Engine.Scene;
 using TestSupport;
 
@@ -65,6 +66,13 @@ public sealed class HookFailureLogTests : IDisposable
         public void Render() => throw new InvalidOperationException("failed in drawing");
     }
 
+    private sealed class Finished : AsyncOperation
+    {
+        public override bool IsDone => true;
+    }
+
+    private static void FailingContinuation() => throw new InvalidOperationException("failed in a continuation");
+
     [Theory]
     [InlineData("OnCreate", "OnCreate of Engine.Tests.Core.HookFailureLogTests+Faulty")]
     [InlineData("Start", "Start of Engine.Tests.Core.HookFailureLogTests+Faulty")]
@@ -107,5 +115,16 @@ public sealed class HookFailureLogTests : IDisposable
         var line = Assert.Single(app.Logs.MessagesAt(LogLevel.Error));
         Assert.StartsWith("Engine: work posted to the main thread (Engine.Tests.Core.HookFailureLogTests+<>c.", line);
         Assert.Contains(") failed: System.InvalidOperationException: failed in posted work", line);
+    }
+
+    [Fact]
+    public void A_failing_continuation_names_the_awaited_operation_and_its_method()
+    {
+        new Finished().GetAwaiter().OnCompleted(FailingContinuation);
+        app.Tick();
+
+        var line = Assert.Single(app.Logs.MessagesAt(LogLevel.Error));
+        Assert.StartsWith("Engine: the continuation awaiting Engine.Tests.Core.HookFailureLogTests+Finished " +
+            "(Engine.Tests.Core.HookFailureLogTests.FailingContinuation) failed: System.InvalidOperationException: failed in a continuation", line);
     }
 }

@@ -108,6 +108,8 @@ public sealed class NativeMessagesTests : IDisposable
     [Fact]
     public void A_handler_taking_an_int_gets_the_text_read_as_an_invariant_integer_and_a_text_that_is_none_is_logged()
     {
+        // A culture whose minus sign is not "-": "-42" is still -42.
+        using var culture = new CultureScope("ar-EG");
         var receiver = new SceneObject("Receiver").AddComponent<Receiver>();
 
         NativeMessages.Post("Receiver", "Count", "1");
