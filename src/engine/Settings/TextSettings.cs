@@ -165,8 +165,8 @@ public sealed class TextSettings
     private string UnknownNameMessage(string name) =>
         $"Unknown {section} setting {Quoted(name)}; the {section} settings are {string.Join(", ", defaults.Keys)}.";
 
-    // Names and values come from a settings file: quoted, with what would break the line escaped.
-    private static string Quoted(string text) => "\"" + LogText.Escape(text, LogTextOptions.Quoted) + "\"";
+    /// <summary>A name or value from a settings file, quoted, with what would break the line escaped.</summary>
+    public static string Quoted(string text) => "\"" + LogText.Escape(text, LogTextOptions.Quoted) + "\"";
 
     private IReadOnlyDictionary<string, string> LoadDefaults(Assembly assembly, string resourceName)
     {

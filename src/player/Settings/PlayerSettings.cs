@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Settings;
 using QUARVEL.HotUpdate;
 using QUARVEL.QVSDKFramework;
 using QVGameFramework.Core;
@@ -64,13 +65,13 @@ public static class PlayerSettings
                 if (!SectionsByName.TryGetValue(section.Name, out var settings))
                 {
                     throw new PlayerSettingsException(
-                        $"{path}: unknown section \"{section.Name}\"; the sections are {string.Join(", ", SectionsByName.Keys)}.");
+                        $"{path}: unknown section {TextSettings.Quoted(section.Name)}; the sections are {string.Join(", ", SectionsByName.Keys)}.");
                 }
 
                 // A second one would quietly win over the first.
                 if (!seen.Add(section.Name))
                 {
-                    throw new PlayerSettingsException($"{path}: the section \"{section.Name}\" is given more than once; merge them into one.");
+                    throw new PlayerSettingsException($"{path}: the section {TextSettings.Quoted(section.Name)} is given more than once; merge them into one.");
                 }
 
                 settings.Apply(section.Value.GetRawText());

@@ -114,6 +114,7 @@ public sealed class PlayerSettingsTests : IDisposable
 
     [Theory]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x" }, "ads": {} }""", "unknown section \"ads\"")]
+    [InlineData("""{ "ads\nlauncher": {} }""", "unknown section \"ads\\nlauncher\"")]
     [InlineData("""[ "launcher" ]""", "must hold a JSON object")]
     [InlineData("""{ "launcher": """, "not valid JSON")]
     [InlineData("""{ "launcher": { "TesterDeviceIds": "x", "ConfigDownloadMode": "x" } }""", "The launcher setting \"ConfigDownloadMode\" must be an integer, not \"x\".")]

@@ -190,9 +190,18 @@ public sealed class DownloadMatrixTests : IDisposable
         var file = rig.Server.Serve(FilePath, content);
         file.HeadWithoutLength = true;
         file.GetWithoutLength = true;
-        var unit = Unit(mode, file);
+        const string signature = "9f3e5eed5ecret";
+        var unit = Unit(mode, file, u => u.downUrl += "?X-Amz-Signature=" + signature);
 
         var outcome = rig.Download(mode, unit);
+
+        // With the log switch on, the debug lines keep the whole address; the error lines hide its query values.
+        var entries = rig.App.Logs.Entries;
+        Assert.DoesNotContain(entries, e => e.Level == Engine.Logging.LogLevel.Error && e.Message.Contains(signature, StringComparison.Ordinal));
+        if (mode != DownloadMode.Sync)
+        {
+            Assert.Contains(entries, e => e.Level == Engine.Logging.LogLevel.Info && e.Message.Contains(unit.downUrl!, StringComparison.Ordinal));
+        }
 
         if (mode == DownloadMode.Direct)
         {
@@ -211,6 +220,11 @@ public sealed class DownloadMatrixTests : IDisposable
             _ => "下载中途出错:本地文件与线上文件长度不一致",
         };
         Assert.Equal(expected, outcome.Error);
+        if (mode == DownloadMode.HandlerFile)
+        {
+            Assert.Contains(entries, e => e.Level == Engine.Logging.LogLevel.Error &&
+                e.Message == "DownloadFileMac DownloadCoroutineHandlerFile 2: totalLengthStr null " + rig.Server.Url(FilePath) + "?X-Amz-Signature=…");
+        }
     }
 
     [Theory]
@@ -505,17 +519,16 @@ public sealed class DownloadMatrixTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(unit.savePath!));
     }
 
-    public static TheoryData<DownloadMode, string> ZipCases()
+    public static TheoryData<DownloadMode, string, bool> ZipCases()
     {
-        var data = new TheoryData<DownloadMode, string>();
+        var data = new TheoryData<DownloadMode, string, bool>();
         foreach (var mode in Enum.GetValues<DownloadMode>())
         {
-            data.Add(mode, "good");
-            data.Add(mode, "damaged");
-            data.Add(mode, "escaping");
-            data.Add(mode, "broken mid-way");
-            data.Add(mode, "bomb");
-            data.Add(mode, "over the byte bound");
+            foreach (var archive in new[] { "good", "damaged", "escaping", "broken mid-way", "bomb", "over the byte bound" })
+            {
+                data.Add(mode, archive, true);
+                data.Add(mode, archive, false);
+            }
         }
 
         return data;
@@ -523,7 +536,7 @@ public sealed class DownloadMatrixTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ZipCases))]
-    public void Archives_are_extracted_into_an_emptied_folder_and_bad_ones_are_unzip_failures(DownloadMode mode, string archive)
+    public void Archives_are_extracted_into_an_emptied_folder_and_bad_ones_are_unzip_failures(DownloadMode mode, string archive, bool deleteAfterUnzip)
     {
         var zip = archive switch
         {
@@ -548,7 +561,7 @@ public sealed class DownloadMatrixTests : IDisposable
         var unit = rig.Unit("/files/pack.zip", "pack.zip");
         unit.isUnzip = true;
         unit.unzipPath = unzipPath;
-        unit.isDeleAfterUnzip = true;
+        unit.isDeleAfterUnzip = deleteAfterUnzip;
 
         DownloadOutcome outcome;
         try
@@ -567,7 +580,7 @@ public sealed class DownloadMatrixTests : IDisposable
             Assert.True(outcome.Completed, outcome.Error);
             Assert.Equal("alpha", File.ReadAllText(Path.Combine(unzipPath, "a.txt")));
             Assert.Equal("beta", File.ReadAllText(Path.Combine(unzipPath, "sub", "b.txt")));
-            Assert.False(File.Exists(unit.savePath));
+            Assert.Equal(!deleteAfterUnzip, File.Exists(unit.savePath));
             return;
         }
 

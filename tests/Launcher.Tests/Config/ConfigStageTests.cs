@@ -178,19 +178,35 @@ public sealed class ConfigStageTests : IDisposable
             .Select(e => int.Parse(e.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
-    [Fact]
-    public void A_failing_signed_assembly_address_shows_no_query_value_in_any_line()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_failing_signed_assembly_address_shows_no_query_value_in_any_line(int nextUse)
     {
         const string credential = "AKIAEXAMPLE";
         const string signature = "9f3e5eed5ecret";
         QVGameFramework.Core.QVGFHelper.ShowLog = false;
-        app.PublishConfig(Row(new string('a', 128), app.Cdn.Url("/missing.zip") + "?X-Amz-Credential=" + credential + "&X-Amz-Signature=" + signature));
+        app.PublishConfig(Row(new string('a', 128), app.Cdn.Url("/missing.zip") + "?X-Amz-Credential=" + credential + "&X-Amz-Signature=" + signature,
+            nextUse: nextUse));
 
         app.Boot(1f / 60f);
 
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
-        Assert.DoesNotContain(app.App.Logs.Messages, line => line.Contains(credential, StringComparison.Ordinal) || line.Contains(signature, StringComparison.Ordinal));
         var hidden = app.Cdn.Url("/missing.zip") + "?X-Amz-Credential=…&X-Amz-Signature=…";
+        if (nextUse == 1)
+        {
+            // The next-use download ends after the game has started.
+            const string failed = "HotUpdate: the next-use copy of GameMain could not be downloaded from ";
+            Assert.True(app.App.WaitUntil(() => app.Errors().Any(e => e.StartsWith(failed, StringComparison.Ordinal)), deltaTime: 1f / 60f));
+            Assert.StartsWith(failed + hidden + ": ", app.Errors().Single(e => e.StartsWith(failed, StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain(app.App.Logs.Messages, line => line.Contains(credential, StringComparison.Ordinal) || line.Contains(signature, StringComparison.Ordinal));
+        if (nextUse == 1)
+        {
+            return;
+        }
+
         Assert.Equal(3, app.Errors().Count(e => e.StartsWith("HotUpdate: download attempt ", StringComparison.Ordinal) &&
             e.Contains(" of GameMain from " + hidden + " failed: ", StringComparison.Ordinal)));
         Assert.Equal(3, app.Events().Count(e => e.StartsWith("gga_dll_fail ", StringComparison.Ordinal) && e.Contains(hidden, StringComparison.Ordinal)));
@@ -330,7 +346,10 @@ public sealed class ConfigStageTests : IDisposable
             bodyAsked.TrySetResult();
             await Task.Delay(Timeout.Infinite, context.RequestAborted);
         });
-        var url = app.Cdn.Url("/stalled.zip");
+        // A signed address: the time-out's line gives it without its query values.
+        const string signature = "9f3e5eed5ecret";
+        QVGameFramework.Core.QVGFHelper.ShowLog = false;
+        var url = app.Cdn.Url("/stalled.zip") + "?X-Amz-Signature=" + signature;
         app.PublishConfig(Row(HotUpdateManager.GetSHA(LauncherApp.ScrambledGame("stalled")), url));
 
         BootSceneBuilder.Build();
@@ -341,8 +360,9 @@ public sealed class ConfigStageTests : IDisposable
 
         Assert.Equal(new[] { Entry(LauncherApp.PackagedStamp) }, app.EntriesRun());
         var line = Assert.Single(app.Frames.Lines, IsLauncherError);
-        Assert.Equal("HotUpdate: download attempt 1 of GameMain from " + url + " gave no outcome within 60 seconds; GameMain keeps its copy in this launch",
-            line.Message);
+        Assert.Equal("HotUpdate: download attempt 1 of GameMain from " + app.Cdn.Url("/stalled.zip") + "?X-Amz-Signature=… gave no outcome within 60 seconds; " +
+            "GameMain keeps its copy in this launch", line.Message);
+        Assert.DoesNotContain(app.App.Logs.Messages, message => message.Contains(signature, StringComparison.Ordinal));
         Assert.Equal(app.Frames.FrameOfFirstStartingWith("TGE gga_dll_time_out"), line.Frame);
         Assert.Equal(new[] { "gga_download_hu_config", "gga_download_hu_config_success", "gga_dll", "gga_dll_time_out" },
             app.Events().Select(e => e.Split(' ')[0]));
