@@ -248,6 +248,22 @@ public sealed class PlayerDataServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_an_error_log_the_cause_of_a_refused_request_goes_to_its_request_log()
+    {
+        using var server = new RunningServices(root, o => o with
+        {
+            PlayerDataPath = DatabasePath,
+            PlayerDataToken = Token,
+            PlayerDataLog = line => { lock (requestLines) requestLines.Add(line); },
+        });
+
+        var (status, answer) = await SendBytesAsync(server, "POST", "/login", """{"deviceId":"d1","deviceId":"d2"}"""u8.ToArray());
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(["POST /login 400 0", "POST /login 400 0: " + (string)answer["message"]!], requestLines);
+    }
+
+    [Fact]
     public async Task The_counter_goes_up_to_its_largest_value_and_never_wraps()
     {
         using var server = Start();
