@@ -320,6 +320,24 @@ public sealed class PlayerDataServerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_is_no_database_fails_the_start_and_is_left_with_no_handle_open_on_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        var damaged = Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 + 11)).ToArray();
+        File.WriteAllBytes(DatabasePath, damaged);
+
+        Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => new DevServices(new DevServerOptions { Root = root.Path, PlayerDataPath = DatabasePath }));
+
+        Assert.Equal(damaged, File.ReadAllBytes(DatabasePath));
+        // The process's open files, where the system lists them.
+        if (Directory.Exists("/proc/self/fd"))
+        {
+            var open = Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget);
+            Assert.DoesNotContain(Path.GetFullPath(DatabasePath), open);
+        }
+    }
+
+    [Fact]
     public void The_command_line_names_the_database_or_serves_no_player_data()
     {
         Assert.Equal("P", DevServerCommandLine.Parse(["--root", "D", "--player-data", "P"], out _)!.PlayerDataPath);
