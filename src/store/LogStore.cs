@@ -246,19 +246,34 @@ internal sealed class LogStore : IDisposable
         return dataBytes.AsSpan().StartsWith(StoreDescriptor.DataMagic) ? companion : null;
     }
 
-    private static bool FirstFrameChecks(byte[] source, uint seed)
+    private static bool FirstFrameChecks(byte[] source, uint seed) => TryFrame(source, StoreDescriptor.Size, seed, out _, out _);
+
+    // The frame at position when it lies whole in source and its checksum chains to chain: its body, and the
+    // checksum the next frame chains to.
+    private static bool TryFrame(byte[] source, long position, uint chain, out ReadOnlySpan<byte> body, out uint next)
     {
-        if (source.Length - StoreDescriptor.Size < FrameHead)
+        body = default;
+        next = chain;
+        if (source.Length - position < FrameHead)
         {
             return false;
         }
 
-        var head = source.AsSpan(StoreDescriptor.Size, FrameHead);
-        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(head);
-        return bodyLength <= MaxBody && bodyLength <= source.Length - StoreDescriptor.Size - FrameHead
-               && StoreChecksum.Continue(StoreChecksum.Continue(seed, head[..4]), source.AsSpan(StoreDescriptor.Size + FrameHead, (int)bodyLength))
-               == BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan((int)position));
+        if (bodyLength > MaxBody || bodyLength > source.Length - position - FrameHead)
+        {
+            return false;
+        }
+
+        var frame = source.AsSpan((int)position, FrameHead + (int)bodyLength);
+        next = Chained(chain, frame);
+        body = frame[FrameHead..];
+        return next == BinaryPrimitives.ReadUInt32LittleEndian(frame[4..]);
     }
+
+    // A frame's checksum covers its length and its body, chained to the frame before.
+    private static uint Chained(uint chain, ReadOnlySpan<byte> frame) =>
+        StoreChecksum.Continue(StoreChecksum.Continue(chain, frame[..4]), frame[FrameHead..]);
 
     private static Backup ReadBackup(StoreFiles files)
     {
@@ -415,24 +430,10 @@ internal sealed class LogStore : IDisposable
         var state = new Replayed(head.Version, source.Length, BaseLiveBytes);
         var checksum = head.ChainSeed();
         var position = (long)StoreDescriptor.Size;
-        while (source.Length - position >= FrameHead)
+        while (TryFrame(source, position, checksum, out var body, out var next) && Apply(body, position, FrameHead + body.Length, state))
         {
-            var frameHead = source.AsSpan((int)position, FrameHead);
-            var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(frameHead);
-            if (bodyLength > MaxBody || bodyLength > source.Length - position - FrameHead)
-            {
-                break;
-            }
-
-            var body = source.AsSpan((int)position + FrameHead, (int)bodyLength);
-            var next = StoreChecksum.Continue(StoreChecksum.Continue(checksum, frameHead[..4]), body);
-            if (next != BinaryPrimitives.ReadUInt32LittleEndian(frameHead[4..]) || !Apply(body, position, FrameHead + (int)bodyLength, state))
-            {
-                break;
-            }
-
             checksum = next;
-            position += FrameHead + bodyLength;
+            position += FrameHead + body.Length;
         }
 
         state.End = position;
@@ -606,7 +607,7 @@ internal sealed class LogStore : IDisposable
         }
 
         BinaryPrimitives.WriteInt32LittleEndian(target, bodyLength);
-        checksum = StoreChecksum.Continue(StoreChecksum.Continue(checksum, target[..4]), target.Slice(FrameHead, bodyLength));
+        checksum = Chained(checksum, target[..(FrameHead + bodyLength)]);
         BinaryPrimitives.WriteUInt32LittleEndian(target[4..], checksum);
         return FrameHead + bodyLength;
     }
