@@ -27,9 +27,6 @@ internal sealed class LogStore : IDisposable
     private const int MaxBody = 1 << 30;
     private const string NotOurs = "not a store file of this kind";
 
-    // Folders and paths stand between quotes in the messages.
-    private const LogTextOptions Quoted = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
-
     private readonly StoreFiles files;
     private readonly StoreTuning tuning;
     private readonly StoreLock storeLock;
@@ -176,7 +173,6 @@ internal sealed class LogStore : IDisposable
     // be used. Nothing is changed on disk here: a refused key must leave the files as they are.
     private static Found Recover(StoreFiles files)
     {
-        var where = $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\"";
         var dataBytes = ReadIfPresent(files.Data, out var dataTooLong);
         var headCut = false;
         var dataHead = dataBytes == null ? null : StoreDescriptor.TryDecode(dataBytes, StoreDescriptor.DataMagic, out headCut);
@@ -223,7 +219,7 @@ internal sealed class LogStore : IDisposable
         if (dataTooLong != null || problem == NotOurs)
         {
             throw new InvalidDataException(
-                $"{where} cannot be read: its data file is {problem} and neither its companion nor a backup can be read. The files are " +
+                $"{files.Where} cannot be read: its data file is {problem} and neither its companion nor a backup can be read. The files are " +
                 "left as they are: move the data file away to start the store empty.");
         }
 
@@ -285,7 +281,6 @@ internal sealed class LogStore : IDisposable
     {
         recordCipher = null;
         var hasKey = !string.IsNullOrEmpty(cryptKey);
-        var where = $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\"";
         if (found == null)
         {
             if (!hasKey)
@@ -300,19 +295,19 @@ internal sealed class LogStore : IDisposable
 
         if (found.Encrypted && !hasKey)
         {
-            throw new InvalidOperationException($"{where} is encrypted: open it with its cryptKey. The files are left as they are.");
+            throw new InvalidOperationException($"{files.Where} is encrypted: open it with its cryptKey. The files are left as they are.");
         }
 
         if (!found.Encrypted && hasKey)
         {
             throw new InvalidOperationException(
-                $"{where} is not encrypted: open it without a cryptKey. The files are left as they are.");
+                $"{files.Where} is not encrypted: open it without a cryptKey. The files are left as they are.");
         }
 
         if (found.Encrypted)
         {
             recordCipher = RecordCipher.Open(cryptKey!, found)
-                           ?? throw new InvalidOperationException($"{where} does not open with this cryptKey. The files are left as they are.");
+                           ?? throw new InvalidOperationException($"{files.Where} does not open with this cryptKey. The files are left as they are.");
         }
 
         return found.WithVersion(StoreDescriptor.CurrentVersion);
@@ -341,7 +336,7 @@ internal sealed class LogStore : IDisposable
         {
             var what = fromData == null ? $"is {found.DataProblem}" : $"{fromData.Describe()}";
             var aside = found.DataProblem is not ("missing" or "empty" or "cut off inside its head")
-                ? $"; the data file is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: false)), Quoted)}\""
+                ? $"; the data file is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: false)), StoreFiles.Quoted)}\""
                 : "";
             Log.Error($"Store \"{files.Name}\": its data file {what}; it is restored from its backup pair, which holds " +
                       $"{fromBackup!.Entries.Count} values{aside}.");
@@ -353,14 +348,14 @@ internal sealed class LogStore : IDisposable
                 // The backup may hold values the data file lost: it is kept, not replaced by the next compaction.
                 var aside = backup?.Bytes == null
                     ? "no backup can be read"
-                    : $"its backup pair holds fewer and is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.BackupData, copy: false)), Quoted)}\"";
+                    : $"its backup pair holds fewer and is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.BackupData, copy: false)), StoreFiles.Quoted)}\"";
                 Log.Error($"Store \"{files.Name}\": its data file {chosen.Describe()}; {aside}. The {chosen.Entries.Count} values read are kept.");
             }
 
             if (chosen.End < chosen.Length)
             {
                 var torn = chosen.Torn(found.Data!);
-                var kept = torn ? "" : $"; the file as found is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: true)), Quoted)}\"";
+                var kept = torn ? "" : $"; the file as found is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: true)), StoreFiles.Quoted)}\"";
                 Log.Error($"Store \"{files.Name}\": {chosen.Length - chosen.End} bytes of its data file from byte {chosen.End} do not check out " +
                           $"({(torn ? "a write cut short" : "damage")}); they are dropped and the {chosen.Entries.Count} values before them are kept{kept}.");
             }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine.Logging;
 using Microsoft.Win32.SafeHandles;
 
 namespace KeyValueStore;
@@ -14,8 +13,6 @@ namespace KeyValueStore;
 /// </summary>
 internal sealed class StoreLock : IDisposable
 {
-    private const LogTextOptions Quoted = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
-
     // Folders this process holds, by their real path, with the names of the stores open in each.
     private static readonly Dictionary<string, HeldFolder> Held = new(PathComparer);
 
@@ -101,8 +98,7 @@ internal sealed class StoreLock : IDisposable
     }
 
     private static IOException Refused(StoreFiles files, string cause) =>
-        new($"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" is open in another process (or already open in " +
-            $"this one): {cause}");
+        new($"{files.Where} is open in another process (or already open in this one): {cause}");
 
     private sealed record HeldFolder(string RealFolder, SafeFileHandle Handle)
     {
@@ -113,8 +109,7 @@ internal sealed class StoreLock : IDisposable
     private static SafeFileHandle LockFolder(StoreFiles files, string folder)
     {
         var handle = Libc.OpenFolder(folder)
-                     ?? throw new IOException($"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" cannot be locked: its " +
-                                              $"folder does not open ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}).");
+                     ?? throw new IOException($"{files.Where} cannot be locked: its folder does not open ({Marshal.GetLastPInvokeErrorMessage()}).");
         if (Libc.TryLockExclusive(handle) != 0)
         {
             var error = Marshal.GetLastPInvokeError();
