@@ -336,7 +336,7 @@ internal sealed class LogStore : IDisposable
         {
             var what = fromData == null ? $"is {found.DataProblem}" : $"{fromData.Describe()}";
             var aside = found.DataProblem is not ("missing" or "empty" or "cut off inside its head")
-                ? $"; the data file is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: false)), StoreFiles.Quoted)}\""
+                ? $"; the data file is kept as \"{SetAside(files.Data, copy: false)}\""
                 : "";
             Log.Error($"Store \"{files.Name}\": its data file {what}; it is restored from its backup pair, which holds " +
                       $"{fromBackup!.Entries.Count} values{aside}.");
@@ -348,14 +348,14 @@ internal sealed class LogStore : IDisposable
                 // The backup may hold values the data file lost: it is kept, not replaced by the next compaction.
                 var aside = backup?.Bytes == null
                     ? "no backup can be read"
-                    : $"its backup pair holds fewer and is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.BackupData, copy: false)), StoreFiles.Quoted)}\"";
+                    : $"its backup pair holds fewer and is kept as \"{SetAside(files.BackupData, copy: false)}\"";
                 Log.Error($"Store \"{files.Name}\": its data file {chosen.Describe()}; {aside}. The {chosen.Entries.Count} values read are kept.");
             }
 
             if (chosen.End < chosen.Length)
             {
                 var torn = chosen.Torn(found.Data!);
-                var kept = torn ? "" : $"; the file as found is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: true)), StoreFiles.Quoted)}\"";
+                var kept = torn ? "" : $"; the file as found is kept as \"{SetAside(files.Data, copy: true)}\"";
                 Log.Error($"Store \"{files.Name}\": {chosen.Length - chosen.End} bytes of its data file from byte {chosen.End} do not check out " +
                           $"({(torn ? "a write cut short" : "damage")}); they are dropped and the {chosen.Entries.Count} values before them are kept{kept}.");
             }
@@ -397,7 +397,8 @@ internal sealed class LogStore : IDisposable
         chain = chosen.Chain;
     }
 
-    // Moves (or copies) a file out of the store's way under a name of its own, so that nothing replaces it.
+    // Moves (or copies) a file out of the store's way under a name of its own, so that nothing replaces it;
+    // gives that name as the messages show it.
     private static string SetAside(string path, bool copy)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
@@ -416,7 +417,7 @@ internal sealed class LogStore : IDisposable
             File.Move(path, aside);
         }
 
-        return aside;
+        return LogText.Escape(Path.GetFileName(aside), StoreFiles.Quoted);
     }
 
     // Applies records in order and stops at the first that does not check out.
