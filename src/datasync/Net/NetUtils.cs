@@ -78,8 +78,9 @@ public static class NetUtils
         }
     }
 
+    // IdnHost gives an IPv6 address without its brackets; the setting may write them.
     private static bool IsPlainHttpHost(Uri uri) =>
-        DataSyncSettings.PlainHttpHosts.Any(host => string.Equals(host.Trim('[', ']'), uri.IdnHost.Trim('[', ']'), StringComparison.OrdinalIgnoreCase));
+        DataSyncSettings.PlainHttpHosts.Any(host => string.Equals(host.Trim('[', ']'), uri.IdnHost, StringComparison.OrdinalIgnoreCase));
 
     private static void AddHeader(WebRequest request)
     {
