@@ -27,9 +27,6 @@ internal sealed class LogStore : IDisposable
     private const int MaxBody = 1 << 30;
     private const string NotOurs = "not a store file of this kind";
 
-    // Folders and paths stand between quotes in the messages.
-    private const LogTextOptions Quoted = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
-
     private readonly StoreFiles files;
     private readonly StoreTuning tuning;
     private readonly StoreLock storeLock;
@@ -176,7 +173,6 @@ internal sealed class LogStore : IDisposable
     // be used. Nothing is changed on disk here: a refused key must leave the files as they are.
     private static Found Recover(StoreFiles files)
     {
-        var where = $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\"";
         var dataBytes = ReadIfPresent(files.Data, out var dataTooLong);
         var headCut = false;
         var dataHead = dataBytes == null ? null : StoreDescriptor.TryDecode(dataBytes, StoreDescriptor.DataMagic, out headCut);
@@ -223,7 +219,7 @@ internal sealed class LogStore : IDisposable
         if (dataTooLong != null || problem == NotOurs)
         {
             throw new InvalidDataException(
-                $"{where} cannot be read: its data file is {problem} and neither its companion nor a backup can be read. The files are " +
+                $"{files.Where} cannot be read: its data file is {problem} and neither its companion nor a backup can be read. The files are " +
                 "left as they are: move the data file away to start the store empty.");
         }
 
@@ -246,19 +242,34 @@ internal sealed class LogStore : IDisposable
         return dataBytes.AsSpan().StartsWith(StoreDescriptor.DataMagic) ? companion : null;
     }
 
-    private static bool FirstFrameChecks(byte[] source, uint seed)
+    private static bool FirstFrameChecks(byte[] source, uint seed) => TryFrame(source, StoreDescriptor.Size, seed, out _, out _);
+
+    // The frame at position when it lies whole in source and its checksum chains to chain: its body, and the
+    // checksum the next frame chains to.
+    private static bool TryFrame(byte[] source, long position, uint chain, out ReadOnlySpan<byte> body, out uint next)
     {
-        if (source.Length - StoreDescriptor.Size < FrameHead)
+        body = default;
+        next = chain;
+        if (source.Length - position < FrameHead)
         {
             return false;
         }
 
-        var head = source.AsSpan(StoreDescriptor.Size, FrameHead);
-        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(head);
-        return bodyLength <= MaxBody && bodyLength <= source.Length - StoreDescriptor.Size - FrameHead
-               && StoreChecksum.Continue(StoreChecksum.Continue(seed, head[..4]), source.AsSpan(StoreDescriptor.Size + FrameHead, (int)bodyLength))
-               == BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan((int)position));
+        if (bodyLength > MaxBody || bodyLength > source.Length - position - FrameHead)
+        {
+            return false;
+        }
+
+        var frame = source.AsSpan((int)position, FrameHead + (int)bodyLength);
+        next = Chained(chain, frame);
+        body = frame[FrameHead..];
+        return next == BinaryPrimitives.ReadUInt32LittleEndian(frame[4..]);
     }
+
+    // A frame's checksum covers its length and its body, chained to the frame before.
+    private static uint Chained(uint chain, ReadOnlySpan<byte> frame) =>
+        StoreChecksum.Continue(StoreChecksum.Continue(chain, frame[..4]), frame[FrameHead..]);
 
     private static Backup ReadBackup(StoreFiles files)
     {
@@ -270,7 +281,6 @@ internal sealed class LogStore : IDisposable
     {
         recordCipher = null;
         var hasKey = !string.IsNullOrEmpty(cryptKey);
-        var where = $"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\"";
         if (found == null)
         {
             if (!hasKey)
@@ -285,19 +295,19 @@ internal sealed class LogStore : IDisposable
 
         if (found.Encrypted && !hasKey)
         {
-            throw new InvalidOperationException($"{where} is encrypted: open it with its cryptKey. The files are left as they are.");
+            throw new InvalidOperationException($"{files.Where} is encrypted: open it with its cryptKey. The files are left as they are.");
         }
 
         if (!found.Encrypted && hasKey)
         {
             throw new InvalidOperationException(
-                $"{where} is not encrypted: open it without a cryptKey. The files are left as they are.");
+                $"{files.Where} is not encrypted: open it without a cryptKey. The files are left as they are.");
         }
 
         if (found.Encrypted)
         {
             recordCipher = RecordCipher.Open(cryptKey!, found)
-                           ?? throw new InvalidOperationException($"{where} does not open with this cryptKey. The files are left as they are.");
+                           ?? throw new InvalidOperationException($"{files.Where} does not open with this cryptKey. The files are left as they are.");
         }
 
         return found.WithVersion(StoreDescriptor.CurrentVersion);
@@ -326,7 +336,7 @@ internal sealed class LogStore : IDisposable
         {
             var what = fromData == null ? $"is {found.DataProblem}" : $"{fromData.Describe()}";
             var aside = found.DataProblem is not ("missing" or "empty" or "cut off inside its head")
-                ? $"; the data file is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: false)), Quoted)}\""
+                ? $"; the data file is kept as \"{SetAside(files.Data, copy: false)}\""
                 : "";
             Log.Error($"Store \"{files.Name}\": its data file {what}; it is restored from its backup pair, which holds " +
                       $"{fromBackup!.Entries.Count} values{aside}.");
@@ -338,14 +348,14 @@ internal sealed class LogStore : IDisposable
                 // The backup may hold values the data file lost: it is kept, not replaced by the next compaction.
                 var aside = backup?.Bytes == null
                     ? "no backup can be read"
-                    : $"its backup pair holds fewer and is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.BackupData, copy: false)), Quoted)}\"";
+                    : $"its backup pair holds fewer and is kept as \"{SetAside(files.BackupData, copy: false)}\"";
                 Log.Error($"Store \"{files.Name}\": its data file {chosen.Describe()}; {aside}. The {chosen.Entries.Count} values read are kept.");
             }
 
             if (chosen.End < chosen.Length)
             {
                 var torn = chosen.Torn(found.Data!);
-                var kept = torn ? "" : $"; the file as found is kept as \"{LogText.Escape(Path.GetFileName(SetAside(files.Data, copy: true)), Quoted)}\"";
+                var kept = torn ? "" : $"; the file as found is kept as \"{SetAside(files.Data, copy: true)}\"";
                 Log.Error($"Store \"{files.Name}\": {chosen.Length - chosen.End} bytes of its data file from byte {chosen.End} do not check out " +
                           $"({(torn ? "a write cut short" : "damage")}); they are dropped and the {chosen.Entries.Count} values before them are kept{kept}.");
             }
@@ -387,7 +397,8 @@ internal sealed class LogStore : IDisposable
         chain = chosen.Chain;
     }
 
-    // Moves (or copies) a file out of the store's way under a name of its own, so that nothing replaces it.
+    // Moves (or copies) a file out of the store's way under a name of its own, so that nothing replaces it;
+    // gives that name as the messages show it.
     private static string SetAside(string path, bool copy)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
@@ -406,7 +417,7 @@ internal sealed class LogStore : IDisposable
             File.Move(path, aside);
         }
 
-        return aside;
+        return LogText.Escape(Path.GetFileName(aside), StoreFiles.Quoted);
     }
 
     // Applies records in order and stops at the first that does not check out.
@@ -415,24 +426,10 @@ internal sealed class LogStore : IDisposable
         var state = new Replayed(head.Version, source.Length, BaseLiveBytes);
         var checksum = head.ChainSeed();
         var position = (long)StoreDescriptor.Size;
-        while (source.Length - position >= FrameHead)
+        while (TryFrame(source, position, checksum, out var body, out var next) && Apply(body, position, FrameHead + body.Length, state))
         {
-            var frameHead = source.AsSpan((int)position, FrameHead);
-            var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(frameHead);
-            if (bodyLength > MaxBody || bodyLength > source.Length - position - FrameHead)
-            {
-                break;
-            }
-
-            var body = source.AsSpan((int)position + FrameHead, (int)bodyLength);
-            var next = StoreChecksum.Continue(StoreChecksum.Continue(checksum, frameHead[..4]), body);
-            if (next != BinaryPrimitives.ReadUInt32LittleEndian(frameHead[4..]) || !Apply(body, position, FrameHead + (int)bodyLength, state))
-            {
-                break;
-            }
-
             checksum = next;
-            position += FrameHead + bodyLength;
+            position += FrameHead + body.Length;
         }
 
         state.End = position;
@@ -606,7 +603,7 @@ internal sealed class LogStore : IDisposable
         }
 
         BinaryPrimitives.WriteInt32LittleEndian(target, bodyLength);
-        checksum = StoreChecksum.Continue(StoreChecksum.Continue(checksum, target[..4]), target.Slice(FrameHead, bodyLength));
+        checksum = Chained(checksum, target[..(FrameHead + bodyLength)]);
         BinaryPrimitives.WriteUInt32LittleEndian(target[4..], checksum);
         return FrameHead + bodyLength;
     }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine.Logging;
 using Microsoft.Win32.SafeHandles;
 
 namespace KeyValueStore;
@@ -14,8 +13,6 @@ namespace KeyValueStore;
 /// </summary>
 internal sealed class StoreLock : IDisposable
 {
-    private const LogTextOptions Quoted = LogTextOptions.Quoted | LogTextOptions.LoneSurrogates;
-
     // Folders this process holds, by their real path, with the names of the stores open in each.
     private static readonly Dictionary<string, HeldFolder> Held = new(PathComparer);
 
@@ -31,7 +28,7 @@ internal sealed class StoreLock : IDisposable
         this.lockFile = lockFile;
     }
 
-    private static StringComparer PathComparer => OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+    private static StringComparer PathComparer => StringComparer.FromComparison(RealPath.Comparison);
 
     private static bool LocksFolders => OperatingSystem.IsLinux() || OperatingSystem.IsAndroid() || OperatingSystem.IsMacOS();
 
@@ -56,7 +53,7 @@ internal sealed class StoreLock : IDisposable
                 return new StoreLock(held, files.Name, null);
             }
 
-            held = new HeldFolder(real, FolderLock.Take(files, real));
+            held = new HeldFolder(real, LockFolder(files, real));
             held.Names.Add(files.Name);
             Held.Add(real, held);
             return new StoreLock(held, files.Name, null);
@@ -101,8 +98,7 @@ internal sealed class StoreLock : IDisposable
     }
 
     private static IOException Refused(StoreFiles files, string cause) =>
-        new($"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" is open in another process (or already open in " +
-            $"this one): {cause}");
+        new($"{files.Where} is open in another process (or already open in this one): {cause}");
 
     private sealed record HeldFolder(string RealFolder, SafeFileHandle Handle)
     {
@@ -110,38 +106,17 @@ internal sealed class StoreLock : IDisposable
     }
 
     // An exclusive flock on an open handle of the folder: it goes with the handle, so a killed process lets go of it.
-    private static class FolderLock
+    private static SafeFileHandle LockFolder(StoreFiles files, string folder)
     {
-        private const int ReadOnly = 0;
-        private const int LockExclusive = 2;
-        private const int LockNonBlocking = 4;
-
-        public static SafeFileHandle Take(StoreFiles files, string folder)
+        var handle = Libc.OpenFolder(folder)
+                     ?? throw new IOException($"{files.Where} cannot be locked: its folder does not open ({Marshal.GetLastPInvokeErrorMessage()}).");
+        if (Libc.TryLockExclusive(handle) != 0)
         {
-            // The handle must not outlive this process in a child it starts.
-            var closeOnExec = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
-            var fd = Open(folder, ReadOnly | closeOnExec);
-            if (fd < 0)
-            {
-                throw new IOException($"The store \"{files.Name}\" in \"{LogText.Escape(files.Folder, Quoted)}\" cannot be locked: its " +
-                                      $"folder does not open ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}).");
-            }
-
-            var handle = new SafeFileHandle(fd, ownsHandle: true);
-            if (Flock(fd, LockExclusive | LockNonBlocking) != 0)
-            {
-                var error = Marshal.GetLastPInvokeError();
-                handle.Dispose();
-                throw Refused(files, $"another process holds the lock of its folder ({Marshal.GetPInvokeErrorMessage(error)})");
-            }
-
-            return handle;
+            var error = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            throw Refused(files, $"another process holds the lock of its folder ({Marshal.GetPInvokeErrorMessage(error)})");
         }
 
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-        private static extern int Flock(int fd, int operation);
+        return handle;
     }
 }

@@ -57,6 +57,13 @@ public sealed class AdsTestBed : IDisposable
     /// <summary>A rule table as the game hands it in: encrypted under the framework's settings.</summary>
     public static byte[] Encrypted(string csv) => AdsConfigFile.Encrypt(csv);
 
+    /// <summary>Stores a day already begun: the interstitial count's reset date is today's and the counts belong to rule <paramref name="ruleId"/>.</summary>
+    public void StoreToday(int ruleId)
+    {
+        Strings["qvadstool_inter_daymax_count_reset"] = Start.ToString("yyyy-MM-dd");
+        Ints["qvadstool_rule_id"] = ruleId;
+    }
+
     /// <summary>Sets the clock to a local date and time.</summary>
     public void SetLocal(DateTime local) => Clock.SetUtcNow(new DateTimeOffset(local, Zone.BaseUtcOffset).ToUniversalTime());
 

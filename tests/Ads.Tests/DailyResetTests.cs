@@ -53,9 +53,8 @@ public sealed class DailyResetTests : IDisposable
     [Fact]
     public void A_stored_date_of_today_keeps_the_stored_counts()
     {
-        bed.Strings["qvadstool_inter_daymax_count_reset"] = Start.ToString("yyyy-MM-dd");
+        bed.StoreToday(ruleId: 1);
         bed.Ints["qvadstool_inter_daymax_count"] = 3;
-        bed.Ints["qvadstool_rule_id"] = 1;
         var helper = bed.Create(Table(Row(id: 1, rule: "1#1", dayMax: "3")));
 
         Assert.False(helper.IsShowInter(5));

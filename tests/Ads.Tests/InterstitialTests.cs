@@ -74,9 +74,8 @@ public sealed class InterstitialTests : IDisposable
     public void A_cap_skip_reports_the_days_count_not_the_rows_cap()
     {
         // A count above the cap: the row's cap was lowered after the day's interstitials were shown.
-        bed.Strings["qvadstool_inter_daymax_count_reset"] = Start.ToString("yyyy-MM-dd");
+        bed.StoreToday(ruleId: 2);
         bed.Ints["qvadstool_inter_daymax_count"] = 5;
-        bed.Ints["qvadstool_rule_id"] = 2;
         var helper = bed.Create(Table(Row(id: 2, rule: "1#1", dayMax: "3")));
 
         Assert.False(helper.IsShowInter(5));
@@ -141,9 +140,8 @@ public sealed class InterstitialTests : IDisposable
     [InlineData(-7, "0#0#1", true)] // -7 mod 3 is 2
     public void A_negative_stored_count_names_a_place_in_the_pattern(int stored, string rule, bool expected)
     {
+        bed.StoreToday(ruleId: 1);
         bed.Ints["qvadstool_inter_count"] = stored;
-        bed.Ints["qvadstool_rule_id"] = 1;
-        bed.Strings["qvadstool_inter_daymax_count_reset"] = Start.ToString("yyyy-MM-dd");
         var helper = bed.Create(Table(Row(id: 1, rule: rule)));
 
         Assert.Equal(expected, helper.IsShowInter(5));
@@ -153,9 +151,8 @@ public sealed class InterstitialTests : IDisposable
     [Fact]
     public void Without_a_matching_row_it_shows_and_leaves_the_rule_and_counts_alone()
     {
-        bed.Ints["qvadstool_rule_id"] = 5;
+        bed.StoreToday(ruleId: 5);
         bed.Ints["qvadstool_inter_count"] = 9;
-        bed.Strings["qvadstool_inter_daymax_count_reset"] = Start.ToString("yyyy-MM-dd");
         var helper = bed.Create(Table(Row(id: 1, device: 3, rule: "0#0")), isDebug: true);
 
         Assert.True(helper.IsShowInter(5));

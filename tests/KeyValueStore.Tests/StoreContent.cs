@@ -8,6 +8,31 @@ internal static class StoreContent
 
     public static StoreTuning FastKeys(long slack = 1 << 20) => new(slack, 1000);
 
+    /// <summary>The main store in <paramref name="folder"/>, its keys derived with few rounds.</summary>
+    public static MmkvHelper Open(string folder, string cryptKey)
+    {
+        var store = new MmkvHelper(folder, FastKeys());
+        store.Init(folder, cryptKey);
+        return store;
+    }
+
+    /// <summary>
+    /// A copy of the store in <paramref name="folder"/> in folder <paramref name="copy"/> whose data file holds
+    /// <paramref name="data"/>, beside copies of the original's files named in <paramref name="beside"/>.
+    /// </summary>
+    public static MmkvHelper OpenCopy(string folder, string copy, ReadOnlySpan<byte> data, string cryptKey, params string[] beside)
+    {
+        // Files are overwritten in place: a fresh folder per case would cost far more in file removals.
+        Directory.CreateDirectory(copy);
+        File.WriteAllBytes(Path.Combine(copy, "qvuserdata"), data.ToArray());
+        foreach (var file in beside)
+        {
+            File.Copy(Path.Combine(folder, file), Path.Combine(copy, file), overwrite: true);
+        }
+
+        return Open(copy, cryptKey);
+    }
+
     public static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -204,24 +204,10 @@ public sealed class StoreDamageTests : IDisposable
     }
 
     // A copy of the store in folder copy whose data file holds the given bytes, beside the original's companion and backup pair.
-    private static MmkvHelper OpenCopy(string folder, string copy, byte[] data, bool encrypted)
-    {
-        Directory.CreateDirectory(copy);
-        File.WriteAllBytes(Path.Combine(copy, "qvuserdata"), data);
-        foreach (var file in PairFiles)
-        {
-            File.Copy(Path.Combine(folder, file), Path.Combine(copy, file), overwrite: true);
-        }
+    private static MmkvHelper OpenCopy(string folder, string copy, byte[] data, bool encrypted) =>
+        StoreContent.OpenCopy(folder, copy, data, encrypted ? Key : "", PairFiles);
 
-        return Open(copy, encrypted);
-    }
-
-    private static MmkvHelper Open(string folder, bool encrypted)
-    {
-        var store = new MmkvHelper(folder, StoreContent.FastKeys());
-        store.Init(folder, encrypted ? Key : "");
-        return store;
-    }
+    private static MmkvHelper Open(string folder, bool encrypted) => StoreContent.Open(folder, encrypted ? Key : "");
 
     private sealed record Written(string Folder, string[] States, int BackupState, HashSet<int> TailEnds);
 }

@@ -325,19 +325,8 @@ public sealed class StoreRecoveryTests : IDisposable
     }
 
     // Opens a copy of the store in folder copy whose data file holds the given bytes; the companion is the original's.
-    private static MmkvHelper OpenAs(string folder, string copy, ReadOnlySpan<byte> data, bool encrypted)
-    {
-        // Files are overwritten in place: a fresh folder per case would cost far more in file removals.
-        Directory.CreateDirectory(copy);
-        File.WriteAllBytes(Path.Combine(copy, "qvuserdata"), data.ToArray());
-        File.Copy(Path.Combine(folder, "qvuserdata.crc"), Path.Combine(copy, "qvuserdata.crc"), overwrite: true);
-        return Open(copy, encrypted);
-    }
+    private static MmkvHelper OpenAs(string folder, string copy, ReadOnlySpan<byte> data, bool encrypted) =>
+        StoreContent.OpenCopy(folder, copy, data, encrypted ? Key : "", "qvuserdata.crc");
 
-    private static MmkvHelper Open(string folder, bool encrypted)
-    {
-        var store = new MmkvHelper(folder, StoreContent.FastKeys());
-        store.Init(folder, encrypted ? Key : "");
-        return store;
-    }
+    private static MmkvHelper Open(string folder, bool encrypted) => StoreContent.Open(folder, encrypted ? Key : "");
 }

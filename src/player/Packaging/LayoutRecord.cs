@@ -17,9 +17,9 @@ public sealed class LayoutRecord
     public const string FileName = ".player-layout";
 
     private readonly string root;
-    private SortedSet<string>? recorded;
+    private SortedSet<string> recorded;
 
-    private LayoutRecord(string root, SortedSet<string>? recorded)
+    private LayoutRecord(string root, SortedSet<string> recorded)
     {
         this.root = root;
         this.recorded = recorded;
@@ -34,7 +34,7 @@ public sealed class LayoutRecord
         {
             return File.Exists(path)
                 ? new LayoutRecord(dataRoot, new SortedSet<string>(File.ReadAllLines(path).Where(line => line.Length > 0), StringComparer.Ordinal))
-                : new LayoutRecord(dataRoot, null);
+                : new LayoutRecord(dataRoot, new SortedSet<string>(StringComparer.Ordinal));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,8 +56,8 @@ public sealed class LayoutRecord
         {
             var files = File.Exists(full) ? [part] : Directory.Exists(full) ? FilesUnder(full) : [];
             // A part the record has no entry of was never recorded: a run that did not lay it out wrote the record.
-            var partRecorded = recorded?.Any(file => IsWithin(part, file)) == true;
-            foreign = files.Where(file => !(partRecorded ? recorded!.Contains(file) : ownWithoutRecord(Within(part, file))))
+            var partRecorded = recorded.Any(file => IsWithin(part, file));
+            foreign = files.Where(file => !(partRecorded ? recorded.Contains(file) : ownWithoutRecord(Within(part, file))))
                 .Order(StringComparer.Ordinal).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -78,7 +78,7 @@ public sealed class LayoutRecord
     /// <exception cref="AppLayoutException">The record cannot be written.</exception>
     public void Replace(string part, IEnumerable<string> files)
     {
-        var next = new SortedSet<string>((recorded ?? []).Where(file => !IsWithin(part, file)), StringComparer.Ordinal);
+        var next = new SortedSet<string>(recorded.Where(file => !IsWithin(part, file)), StringComparer.Ordinal);
         next.UnionWith(files);
         var path = Path.Combine(root, FileName);
         try

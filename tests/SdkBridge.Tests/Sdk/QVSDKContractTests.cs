@@ -392,7 +392,7 @@ public sealed partial class QVSDKContractTests
     [Fact]
     public void Every_operation_makes_the_calls_of_the_manifest_and_converts_the_answer()
     {
-        var (failures, _) = RunRows();
+        var (failures, _) = RowRuns.Value;
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
@@ -416,7 +416,7 @@ public sealed partial class QVSDKContractTests
     [Fact]
     public void Each_operation_reaches_exactly_its_java_methods_and_every_manifest_method_has_its_operations()
     {
-        var (_, reached) = RunRows();
+        var (_, reached) = RowRuns.Value;
         var byDeclaration = Operations.ToDictionary(o => o.Declaration);
         var sdkClass = QVSDKStandIn.JavaClassName;
         var toolsClass = QuarvelToolsStandIn.JavaClassName;
@@ -514,6 +514,9 @@ public sealed partial class QVSDKContractTests
     /// <summary>"result name(types)", with " = value" after an argument that has a default.</summary>
     private static string Declaration(MethodInfo method) =>
         $"{TypeName(method.ReturnType)} {method.Name}({string.Join(", ", method.GetParameters().Select(p => TypeName(p.ParameterType) + (p.HasDefaultValue ? " = " + (p.DefaultValue ?? "null") : "")))})";
+
+    // Both the answer test and the reach test read one run of every row.
+    private static readonly Lazy<(List<string> Failures, Dictionary<MethodInfo, HashSet<string>> Reached)> RowRuns = new(RunRows);
 
     /// <summary>Runs every row on a fresh device: the faults found, and what each operation reached ("class code signature").</summary>
     private static (List<string> Failures, Dictionary<MethodInfo, HashSet<string>> Reached) RunRows()
