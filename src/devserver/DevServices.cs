@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Text.Json.Nodes;
 using Engine.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -186,8 +185,6 @@ public sealed class DevServices : IDisposable
 
         context.Response.Clear();
         context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        var text = new JsonObject { ["code"] = status * 10, ["message"] = reason, ["result"] = null }.ToJsonString();
-        await context.Response.WriteAsync(text, context.RequestAborted);
+        await PlayerDataHandler.WriteReplyAsync(context, status * 10, reason, null);
     }
 }

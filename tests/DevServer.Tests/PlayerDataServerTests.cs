@@ -248,6 +248,22 @@ public sealed class PlayerDataServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_an_error_log_the_cause_of_a_refused_request_goes_to_its_request_log()
+    {
+        using var server = new RunningServices(root, o => o with
+        {
+            PlayerDataPath = DatabasePath,
+            PlayerDataToken = Token,
+            PlayerDataLog = line => { lock (requestLines) requestLines.Add(line); },
+        });
+
+        var (status, answer) = await SendBytesAsync(server, "POST", "/login", """{"deviceId":"d1","deviceId":"d2"}"""u8.ToArray());
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(["POST /login 400 0", "POST /login 400 0: " + (string)answer["message"]!], requestLines);
+    }
+
+    [Fact]
     public async Task The_counter_goes_up_to_its_largest_value_and_never_wraps()
     {
         using var server = Start();
@@ -301,6 +317,24 @@ public sealed class PlayerDataServerTests : IDisposable
 
         Assert.Contains("outside the served folder", refused.Message);
         Assert.False(Directory.Exists(Path.Combine(root.Path, "db")));
+    }
+
+    [Fact]
+    public void A_file_that_is_no_database_fails_the_start_and_is_left_with_no_handle_open_on_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        var damaged = Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 + 11)).ToArray();
+        File.WriteAllBytes(DatabasePath, damaged);
+
+        Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => new DevServices(new DevServerOptions { Root = root.Path, PlayerDataPath = DatabasePath }));
+
+        Assert.Equal(damaged, File.ReadAllBytes(DatabasePath));
+        // The process's open files, where the system lists them.
+        if (Directory.Exists("/proc/self/fd"))
+        {
+            var open = Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget);
+            Assert.DoesNotContain(Path.GetFullPath(DatabasePath), open);
+        }
     }
 
     [Fact]

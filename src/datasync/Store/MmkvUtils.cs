@@ -284,11 +284,13 @@ public class MmkvUtils<T> where T : new()
                 case MyType.Long:
                     Set(key, Convert.ToInt64(value, culture), isUpdate);
                     return true;
+                // A text is read as a plain number in the invariant form (such as 1.5 or -2E-3): the group separators
+                // that Convert would take read "1,5" as 15.
                 case MyType.Float:
-                    Set(key, value is string text ? ReadNumber(text, float.Parse) : Convert.ToSingle(value, culture), isUpdate);
+                    Set(key, value is string text ? float.Parse(text, NumberStyles.Float, culture) : Convert.ToSingle(value, culture), isUpdate);
                     return true;
                 case MyType.Double:
-                    Set(key, value is string text2 ? ReadNumber(text2, double.Parse) : Convert.ToDouble(value, culture), isUpdate);
+                    Set(key, value is string text2 ? double.Parse(text2, NumberStyles.Float, culture) : Convert.ToDouble(value, culture), isUpdate);
                     return true;
                 case MyType.Bool:
                     Set(key, Convert.ToBoolean(value, culture), isUpdate);
@@ -304,11 +306,6 @@ public class MmkvUtils<T> where T : new()
             throw;
         }
     }
-
-    // A text is read as a plain number in the invariant form (such as 1.5 or -2E-3): the group separators that
-    // Convert would take read "1,5" as 15.
-    private static TNumber ReadNumber<TNumber>(string text, Func<string, NumberStyles, IFormatProvider, TNumber> parse) =>
-        parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private void SetUnknownType(string key, object? value, bool isUpdate)
     {

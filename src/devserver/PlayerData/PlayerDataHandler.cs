@@ -75,9 +75,15 @@ internal sealed class PlayerDataHandler : IDisposable
 
         var body = await ReadObjectAsync(context);
         var reply = await store.InTransactionAsync(session => operation(session, body), context.RequestAborted);
-        response.ContentType = "application/json; charset=utf-8";
-        var text = new JsonObject { ["code"] = reply.Code, ["message"] = reply.Message, ["result"] = reply.Result }.ToJsonString();
-        await response.WriteAsync(text, context.RequestAborted);
+        await WriteReplyAsync(context, reply.Code, reply.Message, reply.Result);
+    }
+
+    /// <summary>Writes the server's JSON answer of "code", "message" and "result".</summary>
+    internal static Task WriteReplyAsync(HttpContext context, int code, string message, JsonNode? result)
+    {
+        context.Response.ContentType = "application/json; charset=utf-8";
+        var text = new JsonObject { ["code"] = code, ["message"] = message, ["result"] = result }.ToJsonString();
+        return context.Response.WriteAsync(text, context.RequestAborted);
     }
 
     public void Dispose() => store.Dispose();

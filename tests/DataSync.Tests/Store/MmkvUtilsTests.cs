@@ -108,6 +108,30 @@ public sealed class MmkvUtilsTests : IDisposable
         Assert.Equal(2, utils.GetUpdateCount());
     }
 
+    [Theory]
+    [InlineData("clear", new[] { "level" })]
+    [InlineData("compact", new[] { "level", "flag", "ratio" })]
+    public void A_list_cleared_or_compacted_while_a_flush_holds_it_holds_nothing_after(string change, string[] queued)
+    {
+        // 150 entries of three keys, as an earlier version left them; a flush holds them all.
+        MmkvCore.Put("data_sync_service_todo", string.Concat(Enumerable.Range(0, 150).Select(i => ",0" + new[] { "level", "flag", "ratio" }[i % 3])));
+        var utils = Build();
+        utils.HoldUpdate(150);
+
+        if (change == "clear")
+        {
+            utils.Clear();
+        }
+        else
+        {
+            utils.ShrinkUpdate();
+        }
+
+        utils.Set("level", 6, true);
+        utils.Set("level", 7, true);
+        Assert.Equal(queued, Queue());
+    }
+
     public static TheoryData<string, object?, object?> AnyValueCases => new()
     {
         // key (level: Int, uuid: String, flag: Bool, ratio: Double, others new), value given, value read back
