@@ -78,6 +78,13 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Answers every method on <paramref name="path"/> with the handler; replaces an earlier one.</summary>
     public void Map(string path, RequestDelegate handler) => routes[path] = handler;
 
+    /// <summary>Answers every method on <paramref name="path"/> with a redirect (302) to <paramref name="location"/>.</summary>
+    public void MapRedirect(string path, string location) => Map(path, context =>
+    {
+        context.Response.Redirect(location);
+        return Task.CompletedTask;
+    });
+
     /// <summary>Answers <paramref name="path"/> with a UTF-8 text and a status.</summary>
     public void MapText(string path, string text, int status = 200, string contentType = "text/plain; charset=utf-8") =>
         Map(path, context => WriteAsync(context, Encoding.UTF8.GetBytes(text), status, contentType));

@@ -81,11 +81,7 @@ public static class NativeMessages
 
             try
             {
-                method.Invoke(component, arguments);
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                Log.Exception(FailedWork.Hook(component, "native message handler " + method.Name), e.InnerException);
+                method.Invoke(component, BindingFlags.DoNotWrapExceptions, binder: null, arguments, culture: null);
             }
             catch (Exception e)
             {

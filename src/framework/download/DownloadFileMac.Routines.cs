@@ -43,7 +43,7 @@ public partial class DownloadFileMac
     private bool GaveUp(int number, string failure, Action? cleanUp = null)
     {
         DebugLog(failure);
-        if (number >= _downUnit.downErrorCount || redirectRefused)
+        if (number >= _downUnit.downErrorCount || redirect.Refused)
         {
             cleanUp?.Invoke();
             Fail(failure);

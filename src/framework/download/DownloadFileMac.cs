@@ -48,8 +48,8 @@ public partial class DownloadFileMac
 
     private long finishedFrame = -1;
 
-    // Set on the transfer's thread when the unit's check refused a redirect hop of this job.
-    private volatile bool redirectRefused;
+    // Notes a redirect hop of this job that the unit's check refused.
+    private readonly RedirectRefusal redirect = new();
 
     public DownloadFileMac(DownloadUnit downUnit)
     {
@@ -184,23 +184,12 @@ public partial class DownloadFileMac
 
     private static int Milliseconds(int timeoutSeconds) => (int)Math.Min(int.MaxValue, Seconds(timeoutSeconds) * 1000L);
 
-    private Func<Uri, string?>? RememberingRefusal(Func<Uri, string?>? check) => check == null ? null : hop =>
-    {
-        var refusal = check(hop);
-        if (refusal != null)
-        {
-            redirectRefused = true;
-        }
-
-        return refusal;
-    };
-
     private WebRequest NewRequest(string method, int timeoutSeconds)
     {
         var request = new WebRequest(Url, method)
         {
             TimeoutSeconds = Seconds(timeoutSeconds),
-            RedirectCheck = RememberingRefusal(_downUnit.redirectCheck),
+            RedirectCheck = redirect.Watch(_downUnit.redirectCheck),
         };
         foreach (var (name, value) in headers)
         {

@@ -79,20 +79,9 @@ public class WebRequestHelperV2 : MonoSingleton<WebRequestHelperV2>
 
     private void StartAttempt(WebRequestInfoV2 info)
     {
-        var refused = false;
-        var check = info.RedirectCheck;
-        Func<Uri, string?>? rememberingCheck = check == null ? null : hop =>
-        {
-            var refusal = check(hop);
-            if (refusal != null)
-            {
-                Volatile.Write(ref refused, true);
-            }
-
-            return refusal;
-        };
+        var redirect = new RedirectRefusal();
         StartRoutine(sender.Send(info.Url!, (byte)info.Method, info.JsonContent, info.Timeout,
-            request => OnAttemptFinished(info, request, Volatile.Read(ref refused)), rememberingCheck));
+            request => OnAttemptFinished(info, request, redirect.Refused), redirect.Watch(info.RedirectCheck)));
     }
 
     private void StartRetry(WebRequestInfoV2 info)

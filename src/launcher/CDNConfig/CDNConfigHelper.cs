@@ -39,14 +39,14 @@ public class CDNConfigHelper : MonoSingleton<CDNConfigHelper>
         }
 
         var request = new GetCDNConfigRequest { CDNConfigFileName = CDNConfigFileName };
-        var redirect = new RedirectGuard("the configuration service's answer");
+        var redirect = new RedirectRefusal();
         var record = new WebRequestInfoV2
         {
             Url = url,
             Method = HttpMethodTypeV2.POST,
             RetryCount = 3,
             JsonContent = request.ToJsonText(),
-            RedirectCheck = redirect.Check,
+            RedirectCheck = redirect.Watch(HotUpdateInfo.RedirectCheck("the configuration service's answer")),
             RespCallBack = info => OnConfigAnswer(info, redirect.Refused, callback),
         };
         WebRequestHelperV2.GetInstance().Request(record);

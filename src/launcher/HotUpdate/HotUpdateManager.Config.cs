@@ -4,6 +4,7 @@ using System.Text;
 using CDNConfig;
 using Engine.Logging;
 using QVGameFramework.Download;
+using QVGameFramework.Net;
 
 namespace QUARVEL.HotUpdate;
 
@@ -93,13 +94,13 @@ public partial class HotUpdateManager
         configLauncher.StartTimimgForDownloadConfig();
         isOutTimeForConfig = false;
         var savePath = GetInternalPath() + ConfigFile;
-        var redirect = new RedirectGuard("the configuration");
+        var redirect = new RedirectRefusal();
         var unit = new DownloadUnit
         {
             name = ConfigUnitName,
             downUrl = HotUpdateInfo.GetNormalDownloadConfigUrl(),
             savePath = savePath,
-            redirectCheck = redirect.Check,
+            redirectCheck = redirect.Watch(HotUpdateInfo.RedirectCheck("the configuration")),
             errorFunc = (downUnit, msg) =>
             {
                 if (isOutTimeForConfig)
@@ -358,7 +359,7 @@ public partial class HotUpdateManager
         isSuccess = false;
         downloadingUrl = downloadURL;
         var folder = GetInternalPath() + "/downloadDll/" + dllName;
-        var redirect = new RedirectGuard(dllName);
+        var redirect = new RedirectRefusal();
 
         var unit = new DownloadUnit
         {
@@ -368,7 +369,7 @@ public partial class HotUpdateManager
             isUnzip = true,
             unzipPath = folder + "/unzip",
             isDeleAfterUnzip = true,
-            redirectCheck = redirect.Check,
+            redirectCheck = redirect.Watch(HotUpdateInfo.RedirectCheck(dllName)),
             progressFunc = (downUnit, curSize, allSize) =>
             {
                 if (!haveTimeOutDll.Contains(downUnit.name!))

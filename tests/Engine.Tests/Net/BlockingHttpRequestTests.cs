@@ -94,22 +94,14 @@ public sealed class BlockingHttpRequestTests : IDisposable
         Assert.Equal($"The server answered HTTP/1.1 404 Not Found for {server.Url("/missing")}", notFound.Message);
 
         // A redirect the client does not follow is not the file asked for.
-        server.Map("/moved", context =>
-        {
-            context.Response.Redirect("ftp://127.0.0.1/file.zip");
-            return Task.CompletedTask;
-        });
+        server.MapRedirect("/moved", "ftp://127.0.0.1/file.zip");
         using var moved = new BlockingHttpRequest(server.Url("/moved"));
         var redirect = Assert.Throws<WebFailureException>(() => moved.GetResponse());
         Assert.Equal(302, redirect.StatusCode);
         Assert.Equal($"The server answered HTTP/1.1 302 Found: the redirect to ftp://127.0.0.1/file.zip is not followed for {server.Url("/moved")}", redirect.Message);
 
         // A hop the request's check refuses is never contacted.
-        server.Map("/away", context =>
-        {
-            context.Response.Redirect("http://cdn.example.invalid/file.zip");
-            return Task.CompletedTask;
-        });
+        server.MapRedirect("/away", "http://cdn.example.invalid/file.zip");
         using var away = new BlockingHttpRequest(server.Url("/away")) { RedirectCheck = hop => hop.IsLoopback ? null : "not loopback" };
         var refusedHop = Assert.Throws<WebFailureException>(() => away.GetResponse());
         Assert.Equal(302, refusedHop.StatusCode);

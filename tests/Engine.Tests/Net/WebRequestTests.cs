@@ -198,11 +198,7 @@ public sealed class WebRequestTests : IDisposable
     {
         using var other = new LoopbackServer();
         other.MapText("/final", "moved content");
-        server.Map("/hop", context =>
-        {
-            context.Response.Redirect("/cross");
-            return Task.CompletedTask;
-        });
+        server.MapRedirect("/hop", "/cross");
         server.Map("/cross", context =>
         {
             context.Response.StatusCode = 307;
@@ -255,16 +251,8 @@ public sealed class WebRequestTests : IDisposable
     public void Every_redirect_hop_is_put_to_the_check_and_a_refused_hop_is_never_contacted()
     {
         using var other = new LoopbackServer();
-        other.Map("/second", context =>
-        {
-            context.Response.Redirect("http://cdn.example.invalid/file.zip");
-            return Task.CompletedTask;
-        });
-        server.Map("/first", context =>
-        {
-            context.Response.Redirect(other.Url("/second"));
-            return Task.CompletedTask;
-        });
+        other.MapRedirect("/second", "http://cdn.example.invalid/file.zip");
+        server.MapRedirect("/first", other.Url("/second"));
         var hops = new List<string>();
         using var request = WebRequest.Get(server.Url("/first"));
         request.RedirectCheck = hop =>
@@ -286,11 +274,7 @@ public sealed class WebRequestTests : IDisposable
     public void A_redirect_hop_that_cannot_be_reached_is_named_in_the_error()
     {
         var hop = "http://127.0.0.1:" + LoopbackServer.UnusedPort() + "/moved.zip";
-        server.Map("/first", context =>
-        {
-            context.Response.Redirect(hop);
-            return Task.CompletedTask;
-        });
+        server.MapRedirect("/first", hop);
         using var request = WebRequest.Get(server.Url("/first")).SendAndWait(app);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -301,11 +285,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Endless_redirects_end_as_a_connection_error()
     {
-        server.Map("/loop", context =>
-        {
-            context.Response.Redirect("/loop");
-            return Task.CompletedTask;
-        });
+        server.MapRedirect("/loop", "/loop");
         using var request = WebRequest.Get(server.Url("/loop")).SendAndWait(app);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);

@@ -47,11 +47,7 @@ public sealed class DownloadMatrixTests : IDisposable
     private static LoopbackServer RedirectingTo(string hop)
     {
         var origin = new LoopbackServer();
-        origin.Map(FilePath, context =>
-        {
-            context.Response.Redirect(hop);
-            return Task.CompletedTask;
-        });
+        origin.MapRedirect(FilePath, hop);
         return origin;
     }
 

@@ -155,11 +155,7 @@ public sealed class WebRequestHelperV2Tests : IDisposable
     [InlineData(false, 4)]
     public void A_redirect_hop_refused_by_the_check_ends_the_request_without_retries(bool refuse, int expectedAttempts)
     {
-        server.Map(Path, context =>
-        {
-            context.Response.Redirect(server.Url("/moved"));
-            return Task.CompletedTask;
-        });
+        server.MapRedirect(Path, server.Url("/moved"));
         server.MapScript("/moved", new ScriptedAnswer(500));
         var checkedHops = 0;
         var info = Record(server.Url(Path));

@@ -220,25 +220,20 @@ public sealed class ConfigStageTests : IDisposable
     public void A_loopback_origin_redirecting_to_plain_http_elsewhere_is_refused_at_that_hop(string fetch)
     {
         const string hop = "http://cdn.example.invalid/moved";
-        RequestDelegate away = context =>
-        {
-            context.Response.Redirect(hop);
-            return Task.CompletedTask;
-        };
         var (sha, _) = app.PublishArchive("moved");
         switch (fetch)
         {
             case "configuration":
-                app.Cdn.Map(ConfigPath, away);
+                app.Cdn.MapRedirect(ConfigPath, hop);
                 break;
             case "configuration service":
                 HotUpdateInfo.ConfigDownloadMode = 2;
                 LauncherSettings.Set(CDNConfig.CDNConfigHelper.ServerUrlName, app.Cdn.Url("/readConfig"));
-                app.Cdn.Map("/readConfig", away);
+                app.Cdn.MapRedirect("/readConfig", hop);
                 break;
             default:
                 app.PublishConfig(Row(sha, app.Cdn.Url("/away.zip"), nextUse: fetch == "package" ? 0 : 1));
-                app.Cdn.Map("/away.zip", away);
+                app.Cdn.MapRedirect("/away.zip", hop);
                 break;
         }
 
@@ -276,11 +271,7 @@ public sealed class ConfigStageTests : IDisposable
             "configuration service" => "/readConfig",
             _ => "/away.zip",
         };
-        app.Cdn.Map(path, context =>
-        {
-            context.Response.Redirect(hop);
-            return Task.CompletedTask;
-        });
+        app.Cdn.MapRedirect(path, hop);
         if (fetch == "package")
         {
             app.PublishConfig(Row(app.PublishArchive("moved").Sha, app.Cdn.Url("/away.zip")));
