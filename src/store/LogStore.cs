@@ -12,9 +12,13 @@ namespace KeyValueStore;
 /// copy of the descriptor; an operating-system lock held while the store is open. Every value lives in memory; a change
 /// is written to the data file before the call returns, so it survives the process. Opening replays the
 /// records up to the first one that does not check out and drops the rest, which keeps every earlier change.
+/// Each write ends with an end mark that the next write replaces, so the records end there whatever follows.
 /// When dead records outgrow the live ones by more than the floor, the live state (a snapshot: a mark that
-/// tells how many values follow, then one record per value) is flushed to disk as the backup pair and then
-/// as the new data file, each moved into place. Opening weighs the data file against the backup pair.
+/// gives its generation and how many values follow, then one record per value) is compacted: it is written
+/// to the backup beside the snapshot the backup already holds, and then over the data file in place, where
+/// the file's pages are in memory already; the backup is flushed to disk before the next compaction may
+/// write over the data file again, so the backup always holds a whole snapshot on disk. Opening weighs the
+/// data file against the backup pair.
 /// </summary>
 internal sealed class LogStore : IDisposable
 {
@@ -24,6 +28,7 @@ internal sealed class LogStore : IDisposable
     private const byte RemoveOperation = 2;
     private const byte ClearOperation = 3;
     private const byte SnapshotOperation = 4;
+    private const byte EndOperation = 5;
     private const int MaxBody = 1 << 30;
     private const string NotOurs = "not a store file of this kind";
 
@@ -36,11 +41,24 @@ internal sealed class LogStore : IDisposable
     private SafeFileHandle? data;
     private byte[] frameBuffer = new byte[4096];
     private byte[] plainBuffer = new byte[4096];
+    private byte[] snapshotBuffer = [];
     private long end;
     private uint chain;
     private long liveBytes;
     private bool disposed;
     private bool cannotReserve;
+
+    // The data file's generation: every snapshot written over it takes the next one, so that bytes of an
+    // earlier generation that follow the end mark never check out as records of this one.
+    private long generation;
+
+    // The backup between compactions: the slot of its last snapshot, and the flush that brings it to disk.
+    // Null until a compaction has written the backup anew (the first after opening does).
+    private BackupFile? backup;
+
+    // Set when a compaction could not finish writing over the data file: the backup then holds the state whole,
+    // and no later write may go to a file that may not replay.
+    private Exception? unusable;
 
     private LogStore(StoreFiles files, string? cryptKey, StoreTuning tuning, StoreLock storeLock)
     {
@@ -65,8 +83,13 @@ internal sealed class LogStore : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Where the records end in the data file: the next one goes there, over the end mark.</summary>
+    public long LogEnd => end;
+
     // The size of a snapshot of no values: the head and the mark.
-    private long BaseLiveBytes => StoreDescriptor.Size + FrameSize("", StoredValue.OfInt(0));
+    private long BaseLiveBytes => StoreDescriptor.Size + FrameSize("", Mark(0, 0));
+
+    private int EndMarkSize => FrameSize("", null);
 
     /// <summary>Opens (or creates) the store <paramref name="name"/> in <paramref name="folder"/>.</summary>
     /// <exception cref="IOException">Another process, or another open store in this one, holds the store.</exception>
@@ -163,9 +186,26 @@ internal sealed class LogStore : IDisposable
         }
 
         disposed = true;
-        data?.Dispose();
-        cipher?.Dispose();
-        storeLock.Dispose();
+        try
+        {
+            EndBackupFlush();
+            // The end mark, and what earlier generations left after it, are let go: the file ends with its last record.
+            if (data != null && unusable == null)
+            {
+                RandomAccess.SetLength(data, end);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Store \"{files.Name}\": its data file could not be cut back to its last record ({e.Message}); the next open does it.");
+        }
+        finally
+        {
+            backup?.Dispose();
+            data?.Dispose();
+            cipher?.Dispose();
+            storeLock.Dispose();
+        }
     }
 
     // Reads what the files hold and decides which head the state is read with: the data file's own, the
@@ -230,7 +270,7 @@ internal sealed class LogStore : IDisposable
     // first record checks out under it (in either format: a kill may fall between writing the two files).
     private static StoreDescriptor? HeadFor(byte[] dataBytes, StoreDescriptor companion)
     {
-        foreach (var version in new[] { companion.Version, StoreDescriptor.FirstVersion, StoreDescriptor.CurrentVersion })
+        foreach (var version in new[] { companion.Version, StoreDescriptor.FirstVersion, StoreDescriptor.MarkedVersion, StoreDescriptor.CurrentVersion })
         {
             var head = companion.WithVersion(version);
             if (FirstFrameChecks(dataBytes, head.ChainSeed()))
@@ -325,7 +365,7 @@ internal sealed class LogStore : IDisposable
             backup ??= ReadBackup(files);
             if (backup.Head != null && backup.Head.SameAs(descriptor))
             {
-                fromBackup = Replay(backup.Bytes!, backup.Head);
+                fromBackup = ReplayBackup(backup.Bytes!, backup.Head);
             }
         }
 
@@ -352,7 +392,8 @@ internal sealed class LogStore : IDisposable
                 Log.Error($"Store \"{files.Name}\": its data file {chosen.Describe()}; {aside}. The {chosen.Entries.Count} values read are kept.");
             }
 
-            if (chosen.End < chosen.Length)
+            // After an end mark, what follows is what earlier generations left: it is cut off below, not told.
+            if (chosen.End < chosen.Length && !chosen.EndMarked)
             {
                 var torn = chosen.Torn(found.Data!);
                 var kept = torn ? "" : $"; the file as found is kept as \"{SetAside(files.Data, copy: true)}\"";
@@ -371,6 +412,8 @@ internal sealed class LogStore : IDisposable
             liveBytes = chosen.LiveBytes;
         }
 
+        generation = Math.Max(fromData?.Generation ?? 0, fromBackup?.Generation ?? 0);
+
         if (found.Companion == null || !found.Companion.SameAs(descriptor) || found.Companion.Version != descriptor.Version)
         {
             if (found.Companion != null && !found.Companion.SameAs(descriptor) || found.Companion == null && File.Exists(files.Companion))
@@ -383,7 +426,7 @@ internal sealed class LogStore : IDisposable
 
         if (rewrite)
         {
-            WriteSnapshot(compaction: false);
+            WriteDataAnew();
             return;
         }
 
@@ -420,13 +463,15 @@ internal sealed class LogStore : IDisposable
         return LogText.Escape(Path.GetFileName(aside), StoreFiles.Quoted);
     }
 
-    // Applies records in order and stops at the first that does not check out.
-    private Replayed Replay(byte[] source, StoreDescriptor head)
+    // Applies records in order from start (where a snapshot's mark is) and stops at the first that does not check
+    // out, or at the end mark; with snapshotOnly, once the snapshot is read whole.
+    private Replayed Replay(byte[] source, StoreDescriptor head, long start = StoreDescriptor.Size, bool snapshotOnly = false)
     {
-        var state = new Replayed(head.Version, source.Length, BaseLiveBytes);
+        var state = new Replayed(head.Version, source.Length, BaseLiveBytes, start);
         var checksum = head.ChainSeed();
-        var position = (long)StoreDescriptor.Size;
-        while (TryFrame(source, position, checksum, out var body, out var next) && Apply(body, position, FrameHead + body.Length, state))
+        var position = start;
+        while (!(snapshotOnly && state.Whole) && TryFrame(source, position, checksum, out var body, out var next)
+               && Apply(body, position, FrameHead + body.Length, state) && !state.EndMarked)
         {
             checksum = next;
             position += FrameHead + body.Length;
@@ -435,6 +480,39 @@ internal sealed class LogStore : IDisposable
         state.End = position;
         state.Chain = checksum;
         return state;
+    }
+
+    // A backup of the current format holds its last snapshot beside the one before (which a power cut may have
+    // left cut, or a later snapshot partly written over), each where there was room: the whole one of the latest
+    // generation is taken. A backup of an earlier format holds one, at its start.
+    private Replayed ReplayBackup(byte[] source, StoreDescriptor head)
+    {
+        if (head.Version < StoreDescriptor.CurrentVersion)
+        {
+            return Replay(source, head);
+        }
+
+        Replayed? best = null;
+        Span<byte> markLength = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(markLength, FrameSize("", Mark(0, 0)) - FrameHead);
+        var seed = head.ChainSeed();
+        for (var at = StoreDescriptor.Size; at <= source.Length - FrameHead; at++)
+        {
+            var found = source.AsSpan(at).IndexOf(markLength);
+            if (found < 0)
+            {
+                break;
+            }
+
+            at += found;
+            if (TryFrame(source, at, seed, out _, out _) && Replay(source, head, at, snapshotOnly: true) is { SnapshotCount: not null } slot
+                && (best == null || slot.Rank.CompareTo(best.Rank) > 0))
+            {
+                best = slot;
+            }
+        }
+
+        return best ?? Replay(source, head);
     }
 
     private bool Apply(ReadOnlySpan<byte> body, long offset, int frameSize, Replayed state)
@@ -462,9 +540,9 @@ internal sealed class LogStore : IDisposable
             return false;
         }
 
-        // A file of the current format begins with its snapshot's mark, and has it nowhere else.
-        var first = offset == StoreDescriptor.Size;
-        if ((operation == SnapshotOperation) != (first && state.Version >= StoreDescriptor.CurrentVersion))
+        // A marked file begins with its snapshot's mark, and has it nowhere else.
+        var first = offset == state.Start;
+        if ((operation == SnapshotOperation) != (first && state.Version >= StoreDescriptor.MarkedVersion))
         {
             return false;
         }
@@ -473,8 +551,17 @@ internal sealed class LogStore : IDisposable
         switch (operation)
         {
             case SnapshotOperation:
-                state.SnapshotCount = (int)value.Bits;
-                return state.SnapshotCount >= 0;
+                if (!TryReadMark(value, state.Version, out var count, out var markGeneration))
+                {
+                    return false;
+                }
+
+                state.SnapshotCount = count;
+                state.Generation = markGeneration;
+                return true;
+            case EndOperation:
+                state.EndMarked = state.Version >= StoreDescriptor.CurrentVersion;
+                return state.EndMarked;
             case SetOperation:
                 state.LiveBytes += frameSize - (entries.TryGetValue(key, out var earlier) ? earlier.FrameSize : 0);
                 entries[key] = new Entry(value, frameSize);
@@ -520,8 +607,9 @@ internal sealed class LogStore : IDisposable
         {
             case RemoveOperation:
             case ClearOperation:
+            case EndOperation:
                 return kind == 0 && rest.IsEmpty && (operation == RemoveOperation || keyLength == 0);
-            case SnapshotOperation when kind != StoredKind.Int || keyLength != 0:
+            case SnapshotOperation when kind is not (StoredKind.Int or StoredKind.Long) || keyLength != 0:
                 return false;
             case SetOperation:
             case SnapshotOperation:
@@ -550,6 +638,23 @@ internal sealed class LogStore : IDisposable
             default:
                 return false;
         }
+    }
+
+    // A mark gives its snapshot's number of values and, in the current format, its generation.
+    private static StoredValue Mark(int count, long markGeneration) => StoredValue.OfLong((uint)count | (markGeneration << 32));
+
+    private static bool TryReadMark(StoredValue mark, ushort version, out int count, out long markGeneration)
+    {
+        if (version < StoreDescriptor.CurrentVersion)
+        {
+            count = (int)mark.Bits;
+            markGeneration = 0;
+            return mark.Kind == StoredKind.Int && count >= 0;
+        }
+
+        count = (int)(uint)mark.Bits;
+        markGeneration = (long)((ulong)mark.Bits >> 32);
+        return mark.Kind == StoredKind.Long && count >= 0;
     }
 
     // Texts are kept as their UTF-16 code units, so any text (lone surrogates, NUL) comes back as it went in.
@@ -615,17 +720,20 @@ internal sealed class LogStore : IDisposable
             throw new ArgumentException($"A value of {size} bytes is more than a store keeps in one value ({MaxBody} bytes).", nameof(value));
         }
 
-        if (end + size > tuning.MaxFileBytes)
+        var written = size + EndMarkSize;
+        if (end + written > tuning.MaxFileBytes)
         {
-            MakeRoom(size);
+            MakeRoom(written);
         }
 
-        EnsureCapacity(ref frameBuffer, size);
+        EnsureCapacity(ref frameBuffer, written);
         var checksum = chain;
         Encode(operation, key, value, end, ref checksum, frameBuffer);
+        var endChecksum = checksum;
+        Encode(EndOperation, "", null, end + size, ref endChecksum, frameBuffer.AsSpan(size));
         try
         {
-            RandomAccess.Write(data!, frameBuffer.AsSpan(0, size), end);
+            RandomAccess.Write(data!, frameBuffer.AsSpan(0, written), end);
         }
         catch
         {
@@ -644,7 +752,7 @@ internal sealed class LogStore : IDisposable
     {
         try
         {
-            WriteSnapshot(compaction: true);
+            Compact();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -684,39 +792,118 @@ internal sealed class LogStore : IDisposable
 
         try
         {
-            WriteSnapshot(compaction: true);
+            Compact();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Store \"{files.Name}\": compaction failed ({e.Message}); the log goes on and compaction is tried again later.");
+            // A store that takes no more writes has told why.
+            if (unusable == null)
+            {
+                Log.Error($"Store \"{files.Name}\": compaction failed ({e.Message}); the log goes on and compaction is tried again later.");
+            }
         }
     }
 
-    // The live state as a fresh data file. At a compaction the snapshot first becomes the backup pair; then
-    // it replaces the data file (which holds the same state), so at every moment of a crash the data file
-    // holds the whole state. Each file is on disk before it is moved into place, and the folder after.
-    private void WriteSnapshot(bool compaction)
+    // At a compaction the snapshot goes first to the backup, beside the snapshot the backup holds (which is on
+    // disk), then over the data file in place, on pages the file has in memory: a kill at any moment leaves this
+    // state whole in one of them, and a power cut leaves on disk one no older than the compaction before. The
+    // backup's flush runs on the thread pool and must end before the next compaction writes over the data file.
+    // When it failed, or the backup has no room beside its last snapshot, the backup is written anew and
+    // brought to disk first. A write over the data file that fails leaves it torn at its start: it is then
+    // written anew, and when that fails too the store takes no more writes (its backup holds its state).
+    private void Compact()
     {
-        var snapshot = new byte[liveBytes];
-        descriptor.Encode(StoreDescriptor.DataMagic).CopyTo(snapshot, 0);
-        var checksum = descriptor.ChainSeed();
-        var position = StoreDescriptor.Size;
-        position += Encode(SnapshotOperation, "", StoredValue.OfInt(entries.Count), position, ref checksum, snapshot.AsSpan(position));
-        foreach (var (key, entry) in entries)
+        var size = (int)(liveBytes - StoreDescriptor.Size);
+        generation++;
+        EnsureCapacity(ref snapshotBuffer, size + EndMarkSize);
+        if (EndBackupFlush() && backup != null && backup.PlaceFor(size, tuning.MaxFileBytes) is { } place)
         {
-            position += Encode(SetOperation, key, entry.Value, position, ref checksum, snapshot.AsSpan(position));
+            var checksum = descriptor.ChainSeed();
+            EncodeSnapshot(place, ref checksum, snapshotBuffer);
+            backup.Write(snapshotBuffer.AsSpan(0, size), place);
+        }
+        else
+        {
+            WriteBackupAnew(size);
         }
 
-        if (compaction)
+        var dataChecksum = descriptor.ChainSeed();
+        EncodeSnapshot(StoreDescriptor.Size, ref dataChecksum, snapshotBuffer);
+        var endChecksum = dataChecksum;
+        Encode(EndOperation, "", null, StoreDescriptor.Size + size, ref endChecksum, snapshotBuffer.AsSpan(size));
+        try
         {
-            WriteBackupCompanion();
-            WriteFlushed(files.BackupData, snapshot);
+            RandomAccess.Write(data!, snapshotBuffer.AsSpan(0, size + EndMarkSize), StoreDescriptor.Size);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                WriteDataAnew();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                unusable = again;
+                Log.Error($"Store \"{files.Name}\": its data file could not be written over at a compaction ({e.Message}) nor written anew " +
+                          $"({again.Message}); its backup holds its state, and it takes no more writes until it is opened again.");
+                throw;
+            }
+
+            return;
+        }
+
+        end = StoreDescriptor.Size + size;
+        chain = dataChecksum;
+        ReserveLogSpace();
+    }
+
+    // Waits for the backup's last flush; false when it failed (told here), so the backup is written anew.
+    private bool EndBackupFlush()
+    {
+        if (backup?.EndFlush() is not { } failure)
+        {
+            return true;
+        }
+
+        Log.Error($"Store \"{files.Name}\": its backup could not be flushed to disk ({failure.Message}); it is written anew at the next compaction.");
+        backup.Dispose();
+        backup = null;
+        return false;
+    }
+
+    // The live state as a snapshot (its mark, then one record per value), framed for the file offset it goes to.
+    private void EncodeSnapshot(long offset, ref uint checksum, Span<byte> target)
+    {
+        var position = Encode(SnapshotOperation, "", Mark(entries.Count, generation), offset, ref checksum, target);
+        foreach (var (key, entry) in entries)
+        {
+            position += Encode(SetOperation, key, entry.Value, offset + position, ref checksum, target[position..]);
+        }
+    }
+
+    // The backup as a new file holding this snapshot alone, on disk under its name before the data file is written over.
+    private void WriteBackupAnew(int size)
+    {
+        // Windows does not move a file over one that is open.
+        backup?.Dispose();
+        backup = null;
+        WriteBackupCompanion();
+        var bytes = HeadAndSnapshot(size, out _);
+        WriteFlushed(files.BackupData, bytes);
+        FlushFolder();
+        backup = BackupFile.Open(files.BackupData, StoreDescriptor.Size, bytes.Length);
+    }
+
+    // The live state as a new data file, moved into place (when opening finds the file must be rewritten, or when a
+    // compaction could not write over it).
+    private void WriteDataAnew()
+    {
+        generation++;
+        var snapshot = HeadAndSnapshot((int)(liveBytes - StoreDescriptor.Size), out var checksum);
 
         // The new file takes the following writes through a handle of its own. Windows does not move a file
         // over one that is open, so there the old handle is let go first. Elsewhere it is kept across the move:
-        // the replaced file's pages are freed when its last handle closes, which is left to the thread pool so
-        // the write that compacts does not wait for it.
+        // the replaced file's pages are freed when its last handle closes, which is left to the thread pool.
         var replaced = data;
         if (OperatingSystem.IsWindows())
         {
@@ -745,6 +932,20 @@ internal sealed class LogStore : IDisposable
         end = snapshot.Length;
         chain = checksum;
         ReserveLogSpace();
+        FlushFolder();
+    }
+
+    private byte[] HeadAndSnapshot(int size, out uint checksum)
+    {
+        var bytes = new byte[StoreDescriptor.Size + size];
+        descriptor.Encode(StoreDescriptor.DataMagic).CopyTo(bytes, 0);
+        checksum = descriptor.ChainSeed();
+        EncodeSnapshot(StoreDescriptor.Size, ref checksum, bytes.AsSpan(StoreDescriptor.Size));
+        return bytes;
+    }
+
+    private void FlushFolder()
+    {
         try
         {
             FolderFlush.Flush(files.Folder);
@@ -820,7 +1021,15 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+    private void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (unusable != null)
+        {
+            throw new IOException($"Store \"{files.Name}\": its data file could not be written at a compaction ({unusable.Message}); open the " +
+                                  "store again, which restores it from its backup.", unusable);
+        }
+    }
 
     private readonly record struct Entry(StoredValue Value, int FrameSize);
 
@@ -834,7 +1043,7 @@ internal sealed class LogStore : IDisposable
     private sealed record Backup(byte[]? Bytes, StoreDescriptor? Head);
 
     /// <summary>The state one file gives when replayed, and how far it was read.</summary>
-    private sealed class Replayed(ushort version, long length, long baseLiveBytes)
+    private sealed class Replayed(ushort version, long length, long baseLiveBytes, long start)
     {
         public ushort Version { get; } = version;
 
@@ -849,7 +1058,18 @@ internal sealed class LogStore : IDisposable
 
         public uint Chain { get; set; }
 
+        /// <summary>Where the snapshot's mark is.</summary>
+        public long Start { get; } = start;
+
         public int? SnapshotCount { get; set; }
+
+        public long Generation { get; set; }
+
+        /// <summary>The records ended on an end mark: what follows it is left from earlier generations.</summary>
+        public bool EndMarked { get; set; }
+
+        /// <summary>Which of two snapshots of one backup is taken: a whole one, then the later, then the larger.</summary>
+        public (bool Whole, long Generation, int Records) Rank => (Whole, Generation, Records);
 
         /// <summary>Records applied after the mark.</summary>
         public int Records { get; set; }
@@ -859,13 +1079,13 @@ internal sealed class LogStore : IDisposable
         /// A file of the first format has no mark; it is taken as whole, as it always was, unless not one of its
         /// records checks out.
         /// </summary>
-        public bool Whole => Version < StoreDescriptor.CurrentVersion
+        public bool Whole => Version < StoreDescriptor.MarkedVersion
             ? Records > 0 || End == Length
             : SnapshotCount is { } count && Records >= count;
 
         public string Describe() => SnapshotCount is { } count && Records < count
             ? $"holds {Records} of the {count} values of its last compaction (its records do not check out from byte {End})"
-            : $"holds no {(Version < StoreDescriptor.CurrentVersion ? "record" : "snapshot mark")} that checks out (from byte {End})";
+            : $"holds no {(Version < StoreDescriptor.MarkedVersion ? "record" : "snapshot mark")} that checks out (from byte {End})";
 
         /// <summary>
         /// The bytes that did not check out are what a write cut short leaves (by a kill or a power cut): a last

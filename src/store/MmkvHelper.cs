@@ -121,6 +121,18 @@ public sealed class MmkvHelper : IDisposable
         }
     }
 
+    /// <summary>Where the main store's records end in its data file: the next one goes there.</summary>
+    internal long MainLogEnd
+    {
+        get
+        {
+            lock (gate)
+            {
+                return Main.LogEnd;
+            }
+        }
+    }
+
     public void ClearAll()
     {
         lock (gate)

@@ -12,8 +12,14 @@ internal sealed class StoreDescriptor
 {
     public const int Size = 96;
 
-    /// <summary>The format this build writes: a data file's first record tells how many values its snapshot holds.</summary>
-    public const ushort CurrentVersion = 2;
+    /// <summary>
+    /// The format this build writes: a snapshot's mark also gives its generation, every write ends with an end
+    /// mark, and a data file is rewritten in place, so bytes of earlier generations may follow its end mark.
+    /// </summary>
+    public const ushort CurrentVersion = 3;
+
+    /// <summary>The second format: a data file's first record tells how many values its snapshot holds.</summary>
+    public const ushort MarkedVersion = 2;
 
     /// <summary>The first format: records only, so how much of a snapshot was read cannot be told.</summary>
     public const ushort FirstVersion = 1;
@@ -98,7 +104,7 @@ internal sealed class StoreDescriptor
         var version = BinaryPrimitives.ReadUInt16LittleEndian(head[8..]);
         if (!head[..8].SequenceEqual(magic)
             || BinaryPrimitives.ReadUInt32LittleEndian(head[ChecksumOffset..]) != StoreChecksum.Continue(0, head[..ChecksumOffset])
-            || version is not (FirstVersion or CurrentVersion))
+            || version is not (FirstVersion or MarkedVersion or CurrentVersion))
         {
             return null;
         }

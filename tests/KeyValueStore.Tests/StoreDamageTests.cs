@@ -169,6 +169,7 @@ public sealed class StoreDamageTests : IDisposable
             store.Init(folder, encrypted ? Key : "");
             states.Add(StoreContent.Of(store));
             var backupState = -1;
+            byte[] lastBackup = [];
             for (var i = 0; backupState < 0 || tailEnds.Count < 4; i++)
             {
                 var key = "k" + i % keys;
@@ -186,16 +187,16 @@ public sealed class StoreDamageTests : IDisposable
                 }
 
                 states.Add(StoreContent.Of(store));
-                var length = (int)new FileInfo(dataPath).Length;
-                if (File.Exists(dataPath + "_backup") && File.ReadAllBytes(dataPath + "_backup").AsSpan()
-                        .SequenceEqual(File.ReadAllBytes(dataPath)))
+                var backup = File.Exists(dataPath + "_backup") ? File.ReadAllBytes(dataPath + "_backup") : null;
+                if (backup != null && !backup.AsSpan().SequenceEqual(lastBackup))
                 {
-                    // Compacted at this write: the backup is its snapshot.
+                    // Compacted at this write: the backup holds its snapshot.
                     backupState = states.Count - 1;
+                    lastBackup = backup;
                     tailEnds.Clear();
                 }
 
-                tailEnds.Add(length);
+                tailEnds.Add((int)store.MainLogEnd);
             }
 
             Assert.True(File.Exists(dataPath + "_backup"));
