@@ -30,6 +30,9 @@ internal sealed class LogStore : IDisposable
     private const byte SnapshotOperation = 4;
     private const byte EndOperation = 5;
     private const int MaxBody = 1 << 30;
+
+    // From this length on a plain store's text is written from its string, not copied into a frame first.
+    private const int DirectTextChars = 2048;
     private const string NotOurs = "not a store file of this kind";
 
     private readonly StoreFiles files;
@@ -42,11 +45,16 @@ internal sealed class LogStore : IDisposable
     private byte[] frameBuffer = new byte[4096];
     private byte[] plainBuffer = new byte[4096];
     private byte[] snapshotBuffer = [];
+    private readonly TextMemory textMemory = new();
+    private ReadOnlyMemory<byte>[]? directParts;
     private long end;
     private uint chain;
     private long liveBytes;
     private bool disposed;
     private bool cannotReserve;
+
+    // How far the data file has its disk space: written or reserved.
+    private long reservedTo;
 
     // The data file's generation: every snapshot written over it takes the next one, so that bytes of an
     // earlier generation that follow the end mark never check out as records of this one.
@@ -664,13 +672,16 @@ internal sealed class LogStore : IDisposable
         FrameHead + (cipher == null ? 0 : RecordCipher.Overhead) + RecordHead + 2 * key.Length + (value?.EncodedSize ?? 0);
 
     // Writes one frame for the change into target at the given file offset, chained to checksum; gives its size.
-    private int Encode(byte operation, string key, StoredValue? value, long offset, ref uint checksum, Span<byte> target)
+    // Without textInFrame (a plain store only), a text value's code units are not copied into target but summed
+    // where they are; target then holds the frame up to them.
+    private int Encode(byte operation, string key, StoredValue? value, long offset, ref uint checksum, Span<byte> target, bool textInFrame = true)
     {
+        var textOutside = textInFrame ? 0 : 2 * value!.Value.Text!.Length;
         var plainLength = RecordHead + 2 * key.Length + (value?.EncodedSize ?? 0);
         Span<byte> plain;
         if (cipher == null)
         {
-            plain = target.Slice(FrameHead, plainLength);
+            plain = target.Slice(FrameHead, plainLength - textOutside);
         }
         else
         {
@@ -695,7 +706,11 @@ internal sealed class LogStore : IDisposable
                     break;
                 default:
                     BinaryPrimitives.WriteInt32LittleEndian(rest, v.Text!.Length);
-                    MemoryMarshal.AsBytes(v.Text.AsSpan()).CopyTo(rest[4..]);
+                    if (textInFrame)
+                    {
+                        MemoryMarshal.AsBytes(v.Text.AsSpan()).CopyTo(rest[4..]);
+                    }
+
                     break;
             }
         }
@@ -708,7 +723,12 @@ internal sealed class LogStore : IDisposable
         }
 
         BinaryPrimitives.WriteInt32LittleEndian(target, bodyLength);
-        checksum = Chained(checksum, target[..(FrameHead + bodyLength)]);
+        checksum = Chained(checksum, target[..(FrameHead + bodyLength - textOutside)]);
+        if (!textInFrame)
+        {
+            checksum = StoreChecksum.Continue(checksum, MemoryMarshal.AsBytes(value!.Value.Text.AsSpan()));
+        }
+
         BinaryPrimitives.WriteUInt32LittleEndian(target[4..], checksum);
         return FrameHead + bodyLength;
     }
@@ -726,14 +746,31 @@ internal sealed class LogStore : IDisposable
             MakeRoom(written);
         }
 
-        EnsureCapacity(ref frameBuffer, written);
+        // A long text of a plain store goes to the file straight from its string: the frame holds all but the text.
+        var direct = cipher == null && value is { Kind: StoredKind.Text, Text.Length: >= DirectTextChars };
+        var textBytes = direct ? 2 * value!.Value.Text!.Length : 0;
+        EnsureCapacity(ref frameBuffer, written - textBytes);
         var checksum = chain;
-        Encode(operation, key, value, end, ref checksum, frameBuffer);
+        Encode(operation, key, value, end, ref checksum, frameBuffer, textInFrame: !direct);
         var endChecksum = checksum;
-        Encode(EndOperation, "", null, end + size, ref endChecksum, frameBuffer.AsSpan(size));
+        var headLength = size - textBytes;
+        Encode(EndOperation, "", null, end + size, ref endChecksum, frameBuffer.AsSpan(headLength));
         try
         {
-            RandomAccess.Write(data!, frameBuffer.AsSpan(0, written), end);
+            if (direct)
+            {
+                textMemory.Text = value!.Value.Text!;
+                var parts = directParts ??= new ReadOnlyMemory<byte>[3];
+                parts[0] = frameBuffer.AsMemory(0, headLength);
+                parts[1] = textMemory.Memory;
+                parts[2] = frameBuffer.AsMemory(headLength, EndMarkSize);
+                RandomAccess.Write(data!, parts, end);
+                textMemory.Text = "";
+            }
+            else
+            {
+                RandomAccess.Write(data!, frameBuffer.AsSpan(0, written), end);
+            }
         }
         catch
         {
@@ -931,6 +968,7 @@ internal sealed class LogStore : IDisposable
 
         end = snapshot.Length;
         chain = checksum;
+        reservedTo = end;
         ReserveLogSpace();
         FlushFolder();
     }
@@ -957,16 +995,19 @@ internal sealed class LogStore : IDisposable
     }
 
     // The log that follows a snapshot is given its room on disk up front, at most the floor's worth (so a store
-    // takes no more disk than it will fill before its next compaction, and little more than it did).
+    // takes no more disk than it will fill before its next compaction, and little more than it did). Room that
+    // earlier logs of this file took already is not asked for again.
     private void ReserveLogSpace()
     {
-        if (data == null || cannotReserve)
+        var room = Math.Min(Math.Min(2 * liveBytes + tuning.CompactionSlackBytes, tuning.MaxFileBytes) - end, tuning.CompactionSlackBytes);
+        var from = Math.Max(end, reservedTo);
+        if (data == null || cannotReserve || end + room <= from)
         {
             return;
         }
 
-        var room = Math.Min(Math.Min(2 * liveBytes + tuning.CompactionSlackBytes, tuning.MaxFileBytes) - end, tuning.CompactionSlackBytes);
-        if (FileSpace.Reserve(data, end, room) is { } reason)
+        reservedTo = end + room;
+        if (FileSpace.Reserve(data, from, end + room - from) is { } reason)
         {
             cannotReserve = true;
             Log.Warning($"Store \"{files.Name}\": disk space for its log cannot be reserved ({reason}); the log grows as it is written.");

@@ -2,10 +2,15 @@ namespace KeyValueStore.Tests;
 
 public sealed class StoreChecksumTests
 {
-    // Lengths on both sides of where the sum is read in three lanes (3 × 128 words), with tails of odd bytes.
+    // Lengths on both sides of where the sum is folded (256 bytes, whole 128-byte rounds or not) and where it is read in
+    // three lanes (3 × 128 words), with tails of odd bytes.
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(271)]
+    [InlineData(399)]
     [InlineData(3071)]
     [InlineData(3072)]
     [InlineData(3081)]
