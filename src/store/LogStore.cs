@@ -369,7 +369,10 @@ internal sealed class LogStore : IDisposable
         var fromData = found.DataHead == null ? null : Replay(found.Data!, found.DataHead);
         var backup = found.Backup;
         Replayed? fromBackup = null;
-        if (fromData is not { Whole: true })
+
+        // A data file written over in place is not flushed: after a power cut it may hold a whole snapshot older
+        // than the backup's, which was. Its generation tells.
+        if (fromData is not { Whole: true } || fromData.Version >= StoreDescriptor.CurrentVersion)
         {
             backup ??= ReadBackup(files);
             if (backup.Head != null && backup.Head.SameAs(descriptor))
@@ -378,12 +381,19 @@ internal sealed class LogStore : IDisposable
             }
         }
 
-        var useBackup = fromBackup != null && (fromData == null || fromBackup.Whole || fromBackup.Entries.Count >= fromData.Entries.Count);
+        // A kill between the two writes of a compaction leaves the same state in both: then the data file is kept.
+        var older = fromData is { Whole: true } && fromBackup is { Whole: true } && fromBackup.Generation > fromData.Generation
+                    && !SameEntries(fromData, fromBackup);
+        var useBackup = fromBackup != null && (fromData == null || older
+                                               || !fromData.Whole && (fromBackup.Whole || fromBackup.Entries.Count >= fromData.Entries.Count));
         var chosen = useBackup ? fromBackup : fromData;
         var rewrite = chosen == null || useBackup || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
         if (useBackup)
         {
-            var what = fromData == null ? $"is {found.DataProblem}" : $"{fromData.Describe()}";
+            var what = fromData == null ? $"is {found.DataProblem}"
+                : older ? $"holds the whole snapshot of an earlier compaction (generation {fromData.Generation}, the backup's is " +
+                          $"{fromBackup!.Generation}), as a power cut leaves it"
+                : fromData.Describe();
             var aside = found.DataProblem is not ("missing" or "empty" or "cut off inside its head")
                 ? $"; the data file is kept as \"{SetAside(files.Data, copy: false)}\""
                 : "";
@@ -448,6 +458,10 @@ internal sealed class LogStore : IDisposable
         end = chosen.End;
         chain = chosen.Chain;
     }
+
+    private static bool SameEntries(Replayed one, Replayed other) =>
+        one.Entries.Count == other.Entries.Count
+        && one.Entries.All(pair => other.Entries.TryGetValue(pair.Key, out var entry) && entry.Value == pair.Value.Value);
 
     // Moves (or copies) a file out of the store's way under a name of its own, so that nothing replaces it;
     // gives that name as the messages show it.
