@@ -47,10 +47,11 @@ internal sealed class BackupFile : IDisposable
     /// <summary>Writes a snapshot at place and starts its flush to disk on the thread pool.</summary>
     public void Write(ReadOnlySpan<byte> snapshot, long place)
     {
-        RandomAccess.Write(Handle, snapshot, place);
+        var handle = Handle;
+        RandomAccess.Write(handle, snapshot, place);
         Length = Math.Max(Length, place + snapshot.Length);
         beforeLast = last;
-        last = new Slot(place, place + snapshot.Length, Task.Run(() => stream.Flush(flushToDisk: true)));
+        last = new Slot(place, place + snapshot.Length, Task.Run(() => FileFlush.Flush(handle, stream)));
     }
 
     /// <summary>

@@ -1043,7 +1043,7 @@ internal sealed class LogStore : IDisposable
         ReplacingFile.Write(path, stream =>
         {
             stream.Write(bytes);
-            ((FileStream)stream).Flush(flushToDisk: true);
+            FileFlush.Flush((FileStream)stream);
         });
 
     // The backup's companion holds the same descriptor as the store's; written only when it does not yet.

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using TestSupport;
+
+namespace KeyValueStore.Tests;
+
+// FileStream.Flush(flushToDisk: true) lets a failed fsync pass on Linux; the store must hear of it. The failure is
+// made by strace's fault injection on a writer process, where strace is at hand.
+public sealed class StoreFlushFailureTests : IDisposable
+{
+    private const string Strace = "/usr/bin/strace";
+    private readonly TestApp app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [Fact]
+    public void A_flush_to_disk_that_fails_is_told()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists(Strace))
+        {
+            return;
+        }
+
+        // Each thread's fourth fsync on fails: on the writer's thread that is the first compaction's backup, on the
+        // thread pool a later backup snapshot's flush.
+        var start = new ProcessStartInfo(Strace)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-f", "-o", "/dev/null", "-e", "trace=fsync", "-e", "inject=fsync:error=EIO:when=4+", "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll"), Path.Combine(app.Root, "store"), "0", "4096" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var writer = Process.Start(start)!;
+        var told = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        writer.ErrorDataReceived += (_, e) =>
+        {
+            // The folder's flush was always told: it is a call of the store's own.
+            if (e.Data?.Contains("(Input/output error)", StringComparison.Ordinal) == true && !e.Data.Contains("its folder", StringComparison.Ordinal))
+            {
+                told.TrySetResult(e.Data);
+            }
+        };
+        writer.OutputDataReceived += (_, e) =>
+        {
+            // Two thousand writes, dozens of compactions, and not a word: the failures passed unseen.
+            if (e.Data == null || e.Data == "ack 2000")
+            {
+                told.TrySetResult(null);
+            }
+        };
+        writer.BeginErrorReadLine();
+        writer.BeginOutputReadLine();
+        Assert.True(told.Task.Wait(RealTimeWait.Limit));
+        writer.Kill(entireProcessTree: true);
+        writer.WaitForExit();
+        Assert.NotNull(told.Task.Result);
+    }
+}
