@@ -35,13 +35,15 @@ public sealed class StoreFlushFailureTests : IDisposable
         }
 
         using var writer = Process.Start(start)!;
-        var told = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        string? told = null;
+        using var answered = new ManualResetEventSlim();
         writer.ErrorDataReceived += (_, e) =>
         {
             // The folder's flush was always told: it is a call of the store's own.
             if (e.Data?.Contains("(Input/output error)", StringComparison.Ordinal) == true && !e.Data.Contains("its folder", StringComparison.Ordinal))
             {
-                told.TrySetResult(e.Data);
+                told ??= e.Data;
+                answered.Set();
             }
         };
         writer.OutputDataReceived += (_, e) =>
@@ -49,14 +51,21 @@ public sealed class StoreFlushFailureTests : IDisposable
             // Two thousand writes, dozens of compactions, and not a word: the failures passed unseen.
             if (e.Data == null || e.Data == "ack 2000")
             {
-                told.TrySetResult(null);
+                answered.Set();
             }
         };
         writer.BeginErrorReadLine();
         writer.BeginOutputReadLine();
-        Assert.True(told.Task.Wait(RealTimeWait.Limit));
-        writer.Kill(entireProcessTree: true);
-        writer.WaitForExit();
-        Assert.NotNull(told.Task.Result);
+        Assert.True(answered.Wait(RealTimeWait.Limit));
+
+        // strace ends once the writer it runs has ended.
+        foreach (var child in File.ReadAllText($"/proc/{writer.Id}/task/{writer.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using var traced = Process.GetProcessById(int.Parse(child, System.Globalization.CultureInfo.InvariantCulture));
+            traced.Kill();
+        }
+
+        Assert.True(writer.WaitForExit(RealTimeWait.Limit));
+        Assert.NotNull(told);
     }
 }
