@@ -196,19 +196,28 @@ public sealed class StoreDamageTests : IDisposable
     public void With_the_data_file_of_no_use_the_backup_gives_its_newest_whole_snapshot(string history, string data, string newest,
         int expectedFromEnd)
     {
-        // Grown and shrunk: the values get longer or shorter before the last compaction, whose snapshot then goes past
-        // the end of the file, or over the start of the oldest snapshot.
+        // Grown: the values get longer before the last compaction, whose snapshot then goes past the end of the file.
+        // Shrunk: shorter, and some are removed; its snapshot goes over the start of the oldest one.
         var written = history == "steady"
             ? Compacted(encrypted: false, keys: 12, textLength: 40)
             : Write(history, false, StoreContent.FastKeys(slack: 0), (store, i, compacted) =>
-                store.SetString("k" + i % 12, new string('s', compacted < 2 ? 60 : history == "grown" ? 120 : 15) + i));
+            {
+                if (history == "shrunk" && compacted >= 2 && i % 4 == 0)
+                {
+                    store.RemoveValueForKey("k" + i % 12);
+                    return;
+                }
+
+                store.SetString("k" + i % 12, new string('s', compacted < 2 ? 60 : history == "grown" ? 120 : 15) + i);
+            });
         var last = written.Compactions[^1];
         var before = written.Compactions[^2];
         var (from, to) = Changed(before.Backup, last.Backup);
         Assert.True(history switch
         {
             "grown" => before.Backup.Length <= from,
-            "shrunk" => from < StoreDescriptor.Size + 8 && last.Backup.Length == before.Backup.Length && last.SnapshotEnd < before.SnapshotEnd,
+            "shrunk" => from < StoreDescriptor.Size + 8 && last.Backup.Length == before.Backup.Length
+                        && Values(written.States[last.State]) < Values(written.States[before.State]),
             _ => true,
         }, $"{history}: the newest snapshot lies at {from}..{to}, the file before was {before.Backup.Length} bytes long");
 
@@ -280,6 +289,8 @@ public sealed class StoreDamageTests : IDisposable
         var to = Enumerable.Range(0, length).Last(Differs);
         return (from, to);
     }
+
+    private static int Values(string content) => content.Split("; ", StringSplitOptions.RemoveEmptyEntries).Length;
 
     private static byte[] Flipped(byte[] bytes, int at)
     {
