@@ -43,6 +43,8 @@ public sealed class StoreDamageTests : IDisposable
                 using (var store = OpenCopy(folder, copy, damaged, encrypted))
                 {
                     content = StoreContent.Of(store);
+                    // Past the end mark nothing is lost: the next write goes over the end mark, which stays in no log.
+                    Assert.True(at < pastEndMark || store.MainLogEnd == written.LogEnd, $"{what}: the log goes on at {store.MainLogEnd}");
                     store.SetInt("after", at);
                 }
 
@@ -225,7 +227,7 @@ public sealed class StoreDamageTests : IDisposable
         var backup = newest switch
         {
             "whole" => last.Backup,
-            "torn" => [.. last.Backup[..middle], .. before.Backup.Skip(middle)],
+            "torn" => Torn(before.Backup, last.Backup, middle),
             _ => Flipped(last.Backup, middle),
         };
         var folder = Path.Combine(app.Root, "case");
@@ -239,7 +241,7 @@ public sealed class StoreDamageTests : IDisposable
                 File.Delete(dataPath);
                 break;
             case "torn":
-                File.WriteAllBytes(dataPath, [.. last.Data[..snapshotMiddle], .. last.DataBefore[snapshotMiddle..]]);
+                File.WriteAllBytes(dataPath, Torn(last.DataBefore, last.Data, snapshotMiddle));
                 break;
             default:
                 File.WriteAllBytes(dataPath, written.Compactions[^3].Data);
@@ -275,10 +277,43 @@ public sealed class StoreDamageTests : IDisposable
 
         var folder = Path.Combine(app.Root, "spliced");
         StoreContent.CopyFolder(written.Killed, folder);
-        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), [.. last.Data[..last.SnapshotEnd], .. last.DataBefore[last.SnapshotEnd..]]);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), Torn(last.DataBefore, last.Data, last.SnapshotEnd));
         using var store = Open(folder, false);
         Assert.Equal(written.States[last.State], StoreContent.Of(store));
     }
+
+    // A write is cut short by a kill between two of its pages. A kill in the middle of a compaction's first write tears
+    // that file, and the other must still hold every acknowledged write: the backup is written first, while the data
+    // file still holds its log, and the data file only once the backup holds the snapshot.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kill_in_the_middle_of_a_compaction_keeps_every_acknowledged_write(bool encrypted)
+    {
+        var written = Compacted(encrypted, keys: 12, textLength: 40);
+        var last = written.Compactions[^1];
+        var backupFirst = last.HalfwayBackup.AsSpan().SequenceEqual(last.Backup);
+        Assert.True(backupFirst != last.HalfwayData.AsSpan().SequenceEqual(last.Data), "between the two writes, one file is written");
+
+        var folder = Path.Combine(app.Root, "halfway");
+        StoreContent.CopyFolder(written.Killed, folder);
+        var previousBackup = written.Compactions[^2].Backup;
+        var (from, to) = Changed(previousBackup, last.Backup);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), backupFirst ? Torn(previousBackup, last.Backup, (from + to) / 2) : last.HalfwayBackup);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), backupFirst
+            ? last.HalfwayData
+            : Torn(last.DataBefore, last.Data, (StoreDescriptor.Size + last.SnapshotEnd) / 2));
+        using var store = Open(folder, encrypted);
+
+        // The write that compacted had not returned: the state before it or after it.
+        var index = Array.LastIndexOf(written.States, StoreContent.Of(store));
+        Assert.True(index >= last.State - 1, $"state {index}, the compaction was at write {last.State}");
+    }
+
+    private static byte[] ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : [];
+
+    // The bytes a write of after over before leaves when it is cut short at the given offset.
+    private static byte[] Torn(byte[] before, byte[] after, int at) => [.. after[..at], .. before.Skip(at)];
 
     // The first and last byte where two files differ (a longer one differs in all it has past the other).
     private static (int From, int To) Changed(byte[] a, byte[] b)
@@ -333,6 +368,11 @@ public sealed class StoreDamageTests : IDisposable
         var taken = new List<Compaction>();
         var tailEnds = new List<int>();
         int logEnd, endMark = 0;
+        (byte[] Data, byte[] Backup) halfway = default;
+        tuning = tuning with
+        {
+            BetweenCompactionWrites = () => halfway = (File.ReadAllBytes(dataPath), ReadIfPresent(dataPath + "_backup")),
+        };
         using (var store = new MmkvHelper(folder, tuning))
         {
             store.Init(folder, encrypted ? Key : "");
@@ -348,11 +388,11 @@ public sealed class StoreDamageTests : IDisposable
                 data = File.ReadAllBytes(dataPath);
                 // The first write leaves the file ending with the end mark that follows its record.
                 endMark = i == 0 ? data.Length - (int)store.MainLogEnd : endMark;
-                var backup = File.Exists(dataPath + "_backup") ? File.ReadAllBytes(dataPath + "_backup") : null;
-                if (backup != null && !backup.AsSpan().SequenceEqual(lastBackup))
+                var backup = ReadIfPresent(dataPath + "_backup");
+                if (backup.Length > 0 && !backup.AsSpan().SequenceEqual(lastBackup))
                 {
                     // Compacted at this write: the backup holds its snapshot.
-                    taken.Add(new Compaction(states.Count - 1, (int)store.MainLogEnd, before, data, backup));
+                    taken.Add(new Compaction(states.Count - 1, (int)store.MainLogEnd, before, data, backup, halfway.Data, halfway.Backup));
                     lastBackup = backup;
                     tailEnds.Clear();
                 }
@@ -384,6 +424,10 @@ public sealed class StoreDamageTests : IDisposable
         public int BackupState => Compactions[^1].State;
     }
 
-    /// <summary>A compaction: the state it took, where its snapshot ends, the data file before and after it, and the backup after it.</summary>
-    private sealed record Compaction(int State, int SnapshotEnd, byte[] DataBefore, byte[] Data, byte[] Backup);
+    /// <summary>
+    /// A compaction: the state it took, where its snapshot ends, the data file before and after it, the backup after it,
+    /// and both files between its two writes.
+    /// </summary>
+    private sealed record Compaction(int State, int SnapshotEnd, byte[] DataBefore, byte[] Data, byte[] Backup, byte[] HalfwayData,
+        byte[] HalfwayBackup);
 }
