@@ -284,11 +284,13 @@ public sealed class StoreDamageTests : IDisposable
 
     // A write is cut short by a kill between two of its pages. A kill in the middle of a compaction's first write tears
     // that file, and the other must still hold every acknowledged write: the backup is written first, while the data
-    // file still holds its log, and the data file only once the backup holds the snapshot.
+    // file still holds its log, and the data file only once the backup holds the snapshot. A kill between the two
+    // writes leaves the same state in both: the data file is kept, and there is nothing to tell.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kill_in_the_middle_of_a_compaction_keeps_every_acknowledged_write(bool encrypted)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_kill_in_the_middle_of_a_compaction_keeps_every_acknowledged_write(bool encrypted, bool inFirstWrite)
     {
         var written = Compacted(encrypted, keys: 12, textLength: 40);
         var last = written.Compactions[^1];
@@ -299,15 +301,22 @@ public sealed class StoreDamageTests : IDisposable
         StoreContent.CopyFolder(written.Killed, folder);
         var previousBackup = written.Compactions[^2].Backup;
         var (from, to) = Changed(previousBackup, last.Backup);
-        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), backupFirst ? Torn(previousBackup, last.Backup, (from + to) / 2) : last.HalfwayBackup);
-        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), backupFirst
-            ? last.HalfwayData
-            : Torn(last.DataBefore, last.Data, (StoreDescriptor.Size + last.SnapshotEnd) / 2));
+        var tearBackup = inFirstWrite && backupFirst;
+        var tearData = inFirstWrite && !backupFirst;
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), tearBackup ? Torn(previousBackup, last.Backup, (from + to) / 2) : last.HalfwayBackup);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"),
+            tearData ? Torn(last.DataBefore, last.Data, (StoreDescriptor.Size + last.SnapshotEnd) / 2) : last.HalfwayData);
+        var logged = app.Logs.Entries.Count;
         using var store = Open(folder, encrypted);
 
         // The write that compacted had not returned: the state before it or after it.
         var index = Array.LastIndexOf(written.States, StoreContent.Of(store));
         Assert.True(index >= last.State - 1, $"state {index}, the compaction was at write {last.State}");
+        if (!inFirstWrite)
+        {
+            Assert.DoesNotContain(app.Logs.Entries.Skip(logged), e => e.Level == LogLevel.Error);
+            Assert.Empty(Directory.GetFiles(folder, "*.dropped-*"));
+        }
     }
 
     private static byte[] ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : [];
