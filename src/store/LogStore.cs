@@ -381,13 +381,14 @@ internal sealed class LogStore : IDisposable
             }
         }
 
-        // A kill between the two writes of a compaction leaves the same state in both: then the data file is kept.
-        var older = fromData is { Whole: true } && fromBackup is { Whole: true } && fromBackup.Generation > fromData.Generation
-                    && !SameEntries(fromData, fromBackup);
+        // A kill between the two writes of a compaction leaves the same state in both: then the data file is kept,
+        // written anew under a later generation, so that the writes that follow it are not taken as older than the backup.
+        var behind = fromData is { Whole: true } && fromBackup is { Whole: true } && fromBackup.Generation > fromData.Generation;
+        var older = behind && !SameEntries(fromData!, fromBackup!);
         var useBackup = fromBackup != null && (fromData == null || older
                                                || !fromData.Whole && (fromBackup.Whole || fromBackup.Entries.Count >= fromData.Entries.Count));
         var chosen = useBackup ? fromBackup : fromData;
-        var rewrite = chosen == null || useBackup || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
+        var rewrite = chosen == null || useBackup || behind || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
         if (useBackup)
         {
             var what = fromData == null ? $"is {found.DataProblem}"
