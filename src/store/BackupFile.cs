@@ -3,71 +3,79 @@ using Microsoft.Win32.SafeHandles;
 namespace KeyValueStore;
 
 /// <summary>
-/// A store's backup file, kept open between compactions. It holds its last snapshot and the one before, each
-/// where there was room when it was written; a new snapshot never goes over the last one, which is on disk once
-/// the flush started with it has ended.
+/// A store's backup file, kept open between compactions. It holds its last snapshots, each where there was
+/// room when it was written, and never writes a new one over the last two: each snapshot's flush to disk runs
+/// on the thread pool, and the one before the last is on disk for sure once its flush has ended, while the
+/// last one's may still be running. So a slow disk holds up a compaction only when a flush takes longer than
+/// two compactions' worth of writes.
 /// </summary>
 internal sealed class BackupFile : IDisposable
 {
     private readonly FileStream stream;
-    private Task? flush;
+    private Slot last;
+    private Slot beforeLast;
 
-    private BackupFile(FileStream stream, long slotStart, long slotEnd)
+    private BackupFile(FileStream stream, long start, long end)
     {
         this.stream = stream;
-        SlotStart = slotStart;
-        SlotEnd = slotEnd;
+        last = new Slot(start, end, null);
         Length = stream.Length;
     }
-
-    /// <summary>Where the last snapshot lies.</summary>
-    public long SlotStart { get; private set; }
-
-    public long SlotEnd { get; private set; }
 
     public long Length { get; private set; }
 
     private SafeFileHandle Handle => stream.SafeFileHandle;
 
-    /// <summary>Opens the backup whose one snapshot, on disk already, lies from slotStart to slotEnd.</summary>
-    public static BackupFile Open(string path, long slotStart, long slotEnd) =>
-        new(new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0), slotStart, slotEnd);
+    /// <summary>Opens the backup whose one snapshot, on disk already, lies from start to end.</summary>
+    public static BackupFile Open(string path, long start, long end) =>
+        new(new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0), start, end);
 
     /// <summary>
-    /// Where a snapshot of <paramref name="size"/> bytes goes beside the last one: at the start when it fits
-    /// before it, else after it. Null when the file would then be longer than four snapshots of this
-    /// size (after the store has shrunk, say) or pass <paramref name="maxLength"/>: it is written anew then.
+    /// Where a snapshot of <paramref name="size"/> bytes goes beside the last two: the first place from the start
+    /// (the start, or the end of one of them) that overlaps neither. Null when the file would then be longer than
+    /// five snapshots of this size (after the store has shrunk, say) or pass <paramref name="maxLength"/>: it is
+    /// written anew then.
     /// </summary>
     public long? PlaceFor(int size, long maxLength)
     {
-        var place = StoreDescriptor.Size + size <= SlotStart ? StoreDescriptor.Size : SlotEnd;
+        var place = new[] { StoreDescriptor.Size, last.End, beforeLast.End }
+            .Where(at => at >= StoreDescriptor.Size && !last.Overlaps(at, size) && !beforeLast.Overlaps(at, size)).Min();
         var length = Math.Max(Length, place + size);
-        return length <= StoreDescriptor.Size + 3L * Math.Max(size, 1) + size && length <= maxLength ? place : null;
+        return length <= StoreDescriptor.Size + 5L * Math.Max(size, 1) && length <= maxLength ? place : null;
     }
 
     /// <summary>Writes a snapshot at place and starts its flush to disk on the thread pool.</summary>
     public void Write(ReadOnlySpan<byte> snapshot, long place)
     {
         RandomAccess.Write(Handle, snapshot, place);
-        SlotStart = place;
-        SlotEnd = place + snapshot.Length;
-        Length = Math.Max(Length, SlotEnd);
-        flush = Task.Run(() => stream.Flush(flushToDisk: true));
+        Length = Math.Max(Length, place + snapshot.Length);
+        beforeLast = last;
+        last = new Slot(place, place + snapshot.Length, Task.Run(() => stream.Flush(flushToDisk: true)));
     }
 
-    /// <summary>Waits for the flush of the last snapshot; gives its failure, or null when it is on disk.</summary>
-    public Exception? EndFlush()
+    /// <summary>
+    /// Waits until the snapshot before the last is on disk, so a new one may go where neither lies; gives the
+    /// failure of any flush that has ended in one, or null.
+    /// </summary>
+    public Exception? EndFlush() => Failure(beforeLast.Flush, wait: true) ?? Failure(last.Flush, wait: false);
+
+    public void Dispose()
     {
-        var pending = flush;
-        flush = null;
-        if (pending == null)
+        Failure(beforeLast.Flush, wait: true);
+        Failure(last.Flush, wait: true);
+        stream.Dispose();
+    }
+
+    private static Exception? Failure(Task? flush, bool wait)
+    {
+        if (flush == null || (!wait && !flush.IsCompleted))
         {
             return null;
         }
 
         try
         {
-            pending.GetAwaiter().GetResult();
+            flush.GetAwaiter().GetResult();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,9 +84,9 @@ internal sealed class BackupFile : IDisposable
         }
     }
 
-    public void Dispose()
+    // Where one snapshot lies in the file, and the flush started when it was written (none: on disk already).
+    private readonly record struct Slot(long Start, long End, Task? Flush)
     {
-        EndFlush();
-        stream.Dispose();
+        public bool Overlaps(long at, int size) => End > Start && at < End && at + size > Start;
     }
 }

@@ -15,10 +15,9 @@ namespace KeyValueStore;
 /// Each write ends with an end mark that the next write replaces, so the records end there whatever follows.
 /// When dead records outgrow the live ones by more than the floor, the live state (a snapshot: a mark that
 /// gives its generation and how many values follow, then one record per value) is compacted: it is written
-/// to the backup beside the snapshot the backup already holds, and then over the data file in place, where
-/// the file's pages are in memory already; the backup is flushed to disk before the next compaction may
-/// write over the data file again, so the backup always holds a whole snapshot on disk. Opening weighs the
-/// data file against the backup pair.
+/// to the backup beside the snapshots the backup already holds, and then over the data file in place, where
+/// the file's pages are in memory already; the data file is only written over while the backup holds a whole
+/// snapshot on disk. Opening weighs the data file against the backup pair.
 /// </summary>
 internal sealed class LogStore : IDisposable
 {
@@ -97,7 +96,9 @@ internal sealed class LogStore : IDisposable
     // The size of a snapshot of no values: the head and the mark.
     private long BaseLiveBytes => StoreDescriptor.Size + FrameSize("", Mark(0, 0));
 
-    private int EndMarkSize => FrameSize("", null);
+    // An end mark holds nothing to hide, so it is never sealed: in an encrypted store its body (shorter than any
+    // sealed one) tells it apart.
+    private const int EndMarkSize = FrameHead + RecordHead;
 
     /// <summary>Opens (or creates) the store <paramref name="name"/> in <paramref name="folder"/>.</summary>
     /// <exception cref="IOException">Another process, or another open store in this one, holds the store.</exception>
@@ -380,13 +381,14 @@ internal sealed class LogStore : IDisposable
             }
         }
 
-        // A kill between the two writes of a compaction leaves the same state in both: then the data file is kept.
-        var older = fromData is { Whole: true } && fromBackup is { Whole: true } && fromBackup.Generation > fromData.Generation
-                    && !SameEntries(fromData, fromBackup);
+        // A kill between the two writes of a compaction leaves the same state in both: then the data file is kept,
+        // written anew under a later generation, so that the writes that follow it are not taken as older than the backup.
+        var behind = fromData is { Whole: true } && fromBackup is { Whole: true } && fromBackup.Generation > fromData.Generation;
+        var older = behind && !SameEntries(fromData!, fromBackup!);
         var useBackup = fromBackup != null && (fromData == null || older
                                                || !fromData.Whole && (fromBackup.Whole || fromBackup.Entries.Count >= fromData.Entries.Count));
         var chosen = useBackup ? fromBackup : fromData;
-        var rewrite = chosen == null || useBackup || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
+        var rewrite = chosen == null || useBackup || behind || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
         if (useBackup)
         {
             var what = fromData == null ? $"is {found.DataProblem}"
@@ -504,8 +506,8 @@ internal sealed class LogStore : IDisposable
         return state;
     }
 
-    // A backup of the current format holds its last snapshot beside the one before (which a power cut may have
-    // left cut, or a later snapshot partly written over), each where there was room: the whole one of the latest
+    // A backup of the current format holds its last snapshots (of which a power cut may have left the newest cut,
+    // and newer ones have partly written over older ones), each where there was room: the whole one of the latest
     // generation is taken. A backup of an earlier format holds one, at its start.
     private Replayed ReplayBackup(byte[] source, StoreDescriptor head)
     {
@@ -540,7 +542,7 @@ internal sealed class LogStore : IDisposable
     private bool Apply(ReadOnlySpan<byte> body, long offset, int frameSize, Replayed state)
     {
         var plain = body;
-        if (cipher != null)
+        if (cipher != null && !(body.Length == RecordHead && body[0] == EndOperation))
         {
             if (body.Length < RecordCipher.Overhead)
             {
@@ -747,6 +749,15 @@ internal sealed class LogStore : IDisposable
         return FrameHead + bodyLength;
     }
 
+    // The end mark after the last record, chained to it.
+    private static void WriteEndMark(uint checksum, Span<byte> target)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(target, RecordHead);
+        target.Slice(FrameHead, RecordHead).Clear();
+        target[FrameHead] = EndOperation;
+        BinaryPrimitives.WriteUInt32LittleEndian(target[4..], Chained(checksum, target[..EndMarkSize]));
+    }
+
     private void Append(byte operation, string key, StoredValue? value, int size)
     {
         if (size - FrameHead > MaxBody)
@@ -766,9 +777,8 @@ internal sealed class LogStore : IDisposable
         EnsureCapacity(ref frameBuffer, written - textBytes);
         var checksum = chain;
         Encode(operation, key, value, end, ref checksum, frameBuffer, textInFrame: !direct);
-        var endChecksum = checksum;
         var headLength = size - textBytes;
-        Encode(EndOperation, "", null, end + size, ref endChecksum, frameBuffer.AsSpan(headLength));
+        WriteEndMark(checksum, frameBuffer.AsSpan(headLength));
         try
         {
             if (direct)
@@ -855,11 +865,11 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    // At a compaction the snapshot goes first to the backup, beside the snapshot the backup holds (which is on
-    // disk), then over the data file in place, on pages the file has in memory: a kill at any moment leaves this
-    // state whole in one of them, and a power cut leaves on disk one no older than the compaction before. The
-    // backup's flush runs on the thread pool and must end before the next compaction writes over the data file.
-    // When it failed, or the backup has no room beside its last snapshot, the backup is written anew and
+    // At a compaction the snapshot goes first to the backup, beside its last two snapshots (the compaction waits
+    // until the one before the last is on disk), then over the data file in place, on pages the file has in
+    // memory: a kill at any moment leaves this state whole in one of them, and a power cut leaves on disk the
+    // state of the last compaction whose backup reached the disk. The backup's flushes run on the thread pool.
+    // When one failed, or the backup has no room beside its last snapshots, the backup is written anew and
     // brought to disk first. A write over the data file that fails leaves it torn at its start: it is then
     // written anew, and when that fails too the store takes no more writes (its backup holds its state).
     private void Compact()
@@ -881,8 +891,7 @@ internal sealed class LogStore : IDisposable
         tuning.BetweenCompactionWrites?.Invoke();
         var dataChecksum = descriptor.ChainSeed();
         EncodeSnapshot(StoreDescriptor.Size, ref dataChecksum, snapshotBuffer);
-        var endChecksum = dataChecksum;
-        Encode(EndOperation, "", null, StoreDescriptor.Size + size, ref endChecksum, snapshotBuffer.AsSpan(size));
+        WriteEndMark(dataChecksum, snapshotBuffer.AsSpan(size));
         try
         {
             RandomAccess.Write(data!, snapshotBuffer.AsSpan(0, size + EndMarkSize), StoreDescriptor.Size);
@@ -909,7 +918,8 @@ internal sealed class LogStore : IDisposable
         ReserveLogSpace();
     }
 
-    // Waits for the backup's last flush; false when it failed (told here), so the backup is written anew.
+    // Waits until the backup's snapshot before the last is on disk; false when a flush failed (told here), so the
+    // backup is written anew.
     private bool EndBackupFlush()
     {
         if (backup?.EndFlush() is not { } failure)
@@ -1124,7 +1134,7 @@ internal sealed class LogStore : IDisposable
         /// <summary>The records ended on an end mark: what follows it is left from earlier generations.</summary>
         public bool EndMarked { get; set; }
 
-        /// <summary>Which of two snapshots of one backup is taken: a whole one, then the later, then the larger.</summary>
+        /// <summary>Which of the snapshots of one backup is taken: a whole one, then the later, then the larger.</summary>
         public (bool Whole, long Generation, int Records) Rank => (Whole, Generation, Records);
 
         /// <summary>Records applied after the mark.</summary>

@@ -38,6 +38,46 @@ public sealed class StorePowerCutFaultTests : IDisposable
         Assert.Contains(app.Logs.Entries, e => e.Message.Contains("earlier compaction"));
     }
 
+    // A kill between a compaction's two writes leaves the backup a generation ahead of a data file of the same
+    // state. The writes taken after that open are in the data file alone and must stay the current state.
+    [Fact]
+    public void Writes_after_a_kill_between_a_compactions_two_writes_outlast_the_backup_made_then()
+    {
+        var folder = Path.Combine(app.Root, "store");
+        var dataPath = Path.Combine(folder, "qvuserdata");
+        byte[] beforeCompaction;
+        using (var store = new MmkvHelper(folder, StoreContent.FastKeys(slack: 4096)))
+        {
+            store.Init(folder, "");
+            CompactTimes(store, 2);
+
+            // The same value again: the log grows and compacts, the state stays as it was.
+            long last;
+            do
+            {
+                beforeCompaction = File.ReadAllBytes(dataPath);
+                last = store.MainLogEnd;
+                store.SetString("k0", store.GetString("k0", ""));
+            }
+            while (store.MainLogEnd > last);
+        }
+
+        // The kill: the backup holds the new snapshot, the data file is as it was before the compaction.
+        File.WriteAllBytes(dataPath, beforeCompaction);
+        string expected;
+        using (var store = new MmkvHelper(folder, StoreContent.FastKeys(slack: 4096)))
+        {
+            store.Init(folder, "");
+            store.SetInt("after the kill", 1);
+            expected = StoreContent.Of(store);
+        }
+
+        using var reopened = new MmkvHelper(folder, StoreContent.FastKeys(slack: 4096));
+        reopened.Init(folder, "");
+        Assert.Equal(expected, StoreContent.Of(reopened));
+        Assert.DoesNotContain(app.Logs.Entries, e => e.Message.Contains("dropped") || e.Message.Contains("restored"));
+    }
+
     // Writes until the store has compacted count times, and stops right after the last of them.
     private static void CompactTimes(MmkvHelper store, int count)
     {
