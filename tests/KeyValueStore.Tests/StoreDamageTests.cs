@@ -151,7 +151,8 @@ public sealed class StoreDamageTests : IDisposable
     [Fact]
     public void A_backup_that_is_not_taken_while_it_may_hold_more_is_kept_aside()
     {
-        var written = Compacted(encrypted: false, keys: 12, textLength: 40);
+        // One compaction: the backup holds one snapshot, which its first third does not hold whole.
+        var written = Compacted(encrypted: false, keys: 12, textLength: 40, compactions: 1);
         var folder = Path.Combine(app.Root, "both");
         StoreContent.CopyFolder(written.Folder, folder);
         var dataPath = Path.Combine(folder, "qvuserdata");
@@ -175,8 +176,8 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("its backup pair holds fewer"));
     }
 
-    // The backup holds its newest snapshot beside the one before, which is on disk since the compaction before. A power
-    // cut while the newest was on its way leaves some of its pages written and not others ("torn"; cut, where it went
+    // The backup holds its newest snapshot beside the ones before, which never go under a newer one. A power cut while
+    // the newest was on its way to disk leaves some of its pages written and not others ("torn"; cut, where it went
     // past the file's end); a flipped byte stands for one that went bad. With the data file of no use (missing; torn
     // by a kill while a compaction wrote over it; or, after a power cut, whole but as an earlier compaction left it),
     // the newest whole snapshot is taken, also when the one before it holds more values, and never a torn one.
@@ -204,14 +205,14 @@ public sealed class StoreDamageTests : IDisposable
             ? Compacted(encrypted: false, keys: 12, textLength: 40)
             : Write(history, false, StoreContent.FastKeys(slack: 0), (store, i, compacted) =>
             {
-                if (history == "shrunk" && compacted >= 2 && i % 4 == 0)
+                if (history == "shrunk" && compacted >= 3 && i % 6 == 0)
                 {
                     store.RemoveValueForKey("k" + i % 12);
                     return;
                 }
 
-                store.SetString("k" + i % 12, new string('s', compacted < 2 ? 60 : history == "grown" ? 120 : 15) + i);
-            });
+                store.SetString("k" + i % 12, new string('s', compacted < 3 ? 60 : history == "grown" ? 120 : 30) + i);
+            }, compactions: 4);
         var last = written.Compactions[^1];
         var before = written.Compactions[^2];
         var (from, to) = Changed(before.Backup, last.Backup);
@@ -343,8 +344,8 @@ public sealed class StoreDamageTests : IDisposable
         return flipped;
     }
 
-    // Writes until the store has compacted three times and written a few records after its last compaction.
-    private Written Compacted(bool encrypted, int keys, int textLength) =>
+    // Writes until the store has compacted (three times unless told) and written a few records after its last compaction.
+    private Written Compacted(bool encrypted, int keys, int textLength, int compactions = 3) =>
         Write($"written-{encrypted}-{keys}", encrypted, StoreContent.FastKeys(slack: 0), (store, i, _) =>
         {
             var key = "k" + i % keys;
@@ -360,7 +361,7 @@ public sealed class StoreDamageTests : IDisposable
                     store.SetString(key, new string((char)('a' + i % 26), textLength) + i);
                     break;
             }
-        });
+        }, compactions);
 
     // Runs write(store, i, compactions so far) for i = 0, 1, ... on a new store until it has compacted `compactions`
     // times and written `records` since. Gives the content after each write; at each compaction the state it
@@ -377,7 +378,7 @@ public sealed class StoreDamageTests : IDisposable
         var taken = new List<Compaction>();
         var tailEnds = new List<int>();
         int logEnd, endMark = 0;
-        (byte[] Data, byte[] Backup) halfway = default;
+        (byte[] Data, byte[] Backup) halfway = ([], []);
         tuning = tuning with
         {
             BetweenCompactionWrites = () => halfway = (File.ReadAllBytes(dataPath), ReadIfPresent(dataPath + "_backup")),
