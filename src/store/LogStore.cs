@@ -888,6 +888,7 @@ internal sealed class LogStore : IDisposable
             WriteBackupAnew(size);
         }
 
+        tuning.BetweenCompactionWrites?.Invoke();
         var dataChecksum = descriptor.ChainSeed();
         EncodeSnapshot(StoreDescriptor.Size, ref dataChecksum, snapshotBuffer);
         WriteEndMark(dataChecksum, snapshotBuffer.AsSpan(size));

@@ -17,4 +17,10 @@ internal sealed record StoreTuning(long CompactionSlackBytes, int KeyDerivationR
 
     /// <summary>The data file never grows past this: with a full store, a compaction first makes room.</summary>
     public long MaxFileBytes => 2 * MaxLiveBytes;
+
+    /// <summary>
+    /// Called at a compaction between its two writes: the backup holds the snapshot, the data file is not yet written
+    /// over. Tests take the files there, as a kill in the middle of the compaction leaves them.
+    /// </summary>
+    public Action? BetweenCompactionWrites { get; init; }
 }

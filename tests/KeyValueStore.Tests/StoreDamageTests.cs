@@ -12,17 +12,24 @@ public sealed class StoreDamageTests : IDisposable
 
     public void Dispose() => app.Dispose();
 
-    // A cut and a flipped byte at every offset (every 97th of the larger store): each opens as a state the store
-    // went through, at or after the backup's, says what it dropped, and a file it did not take stays as it was.
+    // A cut and a flipped byte at every offset (every 97th of the larger store), of the data file as a closed store
+    // leaves it and as a killed writer does (with its end mark and what earlier generations left after it): each opens
+    // as a state the store went through, at or after the backup's newest snapshot, says what it dropped unless nothing
+    // was lost, and a file it did not take stays as it was.
     [Theory]
-    [InlineData(false, 4, 30, 1)]
-    [InlineData(true, 4, 30, 1)]
-    [InlineData(false, 150, 120, 97)]
+    [InlineData(false, 4, 30, 1, false)]
+    [InlineData(true, 4, 30, 1, false)]
+    [InlineData(false, 150, 120, 97, false)]
+    [InlineData(false, 4, 30, 1, true)]
+    [InlineData(true, 4, 30, 1, true)]
+    [InlineData(false, 150, 120, 97, true)]
     public void A_compacted_store_cut_or_damaged_anywhere_opens_with_at_least_its_backup_and_says_what_it_dropped(bool encrypted,
-        int keys, int textLength, int step)
+        int keys, int textLength, int step, bool killed)
     {
         var written = Compacted(encrypted, keys, textLength);
-        var data = File.ReadAllBytes(Path.Combine(written.Folder, "qvuserdata"));
+        var folder = killed ? written.Killed : written.Folder;
+        var data = File.ReadAllBytes(Path.Combine(folder, "qvuserdata"));
+        var pastEndMark = written.LogEnd + written.EndMark;
         var copy = Path.Combine(app.Root, "copy");
         for (var at = 0; at < data.Length; at += step)
         {
@@ -33,9 +40,11 @@ public sealed class StoreDamageTests : IDisposable
                 var what = $"{(cut ? "cut" : "flip")} at {at}";
                 var logged = app.Logs.Entries.Count;
                 string content;
-                using (var store = OpenCopy(written.Folder, copy, damaged, encrypted))
+                using (var store = OpenCopy(folder, copy, damaged, encrypted))
                 {
                     content = StoreContent.Of(store);
+                    // Past the end mark nothing is lost: the next write goes over the end mark, which stays in no log.
+                    Assert.True(at < pastEndMark || store.MainLogEnd == written.LogEnd, $"{what}: the log goes on at {store.MainLogEnd}");
                     store.SetInt("after", at);
                 }
 
@@ -43,8 +52,18 @@ public sealed class StoreDamageTests : IDisposable
                 Assert.True(index >= written.BackupState, $"{what}: {(index < 0 ? "not a state the store went through" : $"state {index}")}, " +
                                                           $"the backup holds state {written.BackupState}");
                 var told = app.Logs.Entries.Skip(logged).Where(e => e.Level == LogLevel.Error).ToList();
-                // Only a cut at the end of a record after the compaction leaves nothing to tell: it is an earlier state.
-                if (!(cut && written.TailEnds.Contains(at)))
+                // Nothing is lost, so nothing is told, by a cut at the end of a record after the compaction (an earlier
+                // state), nor by anything that happens to what follows the end mark.
+                if (at >= pastEndMark)
+                {
+                    Assert.Equal(written.States[^1], content);
+                }
+
+                if (cut && written.TailEnds.Contains(at) || at >= pastEndMark)
+                {
+                    Assert.True(told.Count == 0, $"{what}: {string.Join(" | ", told.Select(e => e.Message))}");
+                }
+                else
                 {
                     Assert.True(told.Count > 0, $"{what}: nothing told");
                 }
@@ -52,7 +71,7 @@ public sealed class StoreDamageTests : IDisposable
                 foreach (var aside in Directory.GetFiles(copy, "*.dropped-*"))
                 {
                     var expected = Path.GetFileName(aside).StartsWith("qvuserdata_backup", StringComparison.Ordinal)
-                        ? File.ReadAllBytes(Path.Combine(written.Folder, "qvuserdata_backup"))
+                        ? File.ReadAllBytes(Path.Combine(folder, "qvuserdata_backup"))
                         : damaged;
                     Assert.True(expected.AsSpan().SequenceEqual(File.ReadAllBytes(aside)), $"{what}: {Path.GetFileName(aside)} was changed");
                     Assert.Contains(told, e => e.Message.Contains(Path.GetFileName(aside)));
@@ -132,7 +151,8 @@ public sealed class StoreDamageTests : IDisposable
     [Fact]
     public void A_backup_that_is_not_taken_while_it_may_hold_more_is_kept_aside()
     {
-        var written = Compacted(encrypted: false, keys: 12, textLength: 40);
+        // One compaction: the backup holds one snapshot, which its first third does not hold whole.
+        var written = Compacted(encrypted: false, keys: 12, textLength: 40, compactions: 1);
         var folder = Path.Combine(app.Root, "both");
         StoreContent.CopyFolder(written.Folder, folder);
         var dataPath = Path.Combine(folder, "qvuserdata");
@@ -156,42 +176,233 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("its backup pair holds fewer"));
     }
 
-    // Writes until the store has compacted and written a few records after its last compaction. Gives the content
-    // after each write, which of them the backup holds, and the data file's length after each write since.
-    private Written Compacted(bool encrypted, int keys, int textLength)
+    // The backup holds its newest snapshot beside the ones before, which never go under a newer one. A power cut while
+    // the newest was on its way to disk leaves some of its pages written and not others ("torn"; cut, where it went
+    // past the file's end); a flipped byte stands for one that went bad. With the data file of no use (missing; torn
+    // by a kill while a compaction wrote over it; or, after a power cut, whole but as an earlier compaction left it),
+    // the newest whole snapshot is taken, also when the one before it holds more values, and never a torn one.
+    [Theory]
+    [InlineData("steady", "missing", "whole", 1)]
+    [InlineData("steady", "missing", "torn", 2)]
+    [InlineData("steady", "missing", "flipped", 2)]
+    [InlineData("steady", "torn", "whole", 1)]
+    [InlineData("steady", "torn", "torn", 2)]
+    [InlineData("steady", "torn", "flipped", 2)]
+    [InlineData("steady", "stale", "whole", 1)]
+    [InlineData("steady", "stale", "torn", 2)]
+    [InlineData("grown", "missing", "whole", 1)]
+    [InlineData("grown", "missing", "torn", 2)]
+    [InlineData("grown", "stale", "flipped", 2)]
+    [InlineData("shrunk", "missing", "whole", 1)]
+    [InlineData("shrunk", "torn", "torn", 2)]
+    [InlineData("shrunk", "stale", "flipped", 2)]
+    public void With_the_data_file_of_no_use_the_backup_gives_its_newest_whole_snapshot(string history, string data, string newest,
+        int expectedFromEnd)
     {
-        var folder = Path.Combine(app.Root, $"written-{encrypted}-{keys}");
+        // Grown: the values get longer before the last compaction, whose snapshot then goes past the end of the file.
+        // Shrunk: shorter, and some are removed; its snapshot goes over the start of the oldest one.
+        var written = history == "steady"
+            ? Compacted(encrypted: false, keys: 12, textLength: 40)
+            : Write(history, false, StoreContent.FastKeys(slack: 0), (store, i, compacted) =>
+            {
+                if (history == "shrunk" && compacted >= 3 && i % 6 == 0)
+                {
+                    store.RemoveValueForKey("k" + i % 12);
+                    return;
+                }
+
+                store.SetString("k" + i % 12, new string('s', compacted < 3 ? 60 : history == "grown" ? 120 : 30) + i);
+            }, compactions: 4);
+        var last = written.Compactions[^1];
+        var before = written.Compactions[^2];
+        var (from, to) = Changed(before.Backup, last.Backup);
+        Assert.True(history switch
+        {
+            "grown" => before.Backup.Length <= from,
+            "shrunk" => from < StoreDescriptor.Size + 8 && last.Backup.Length == before.Backup.Length
+                        && Values(written.States[last.State]) < Values(written.States[before.State]),
+            _ => true,
+        }, $"{history}: the newest snapshot lies at {from}..{to}, the file before was {before.Backup.Length} bytes long");
+
+        var middle = (from + to) / 2;
+        var backup = newest switch
+        {
+            "whole" => last.Backup,
+            "torn" => Torn(before.Backup, last.Backup, middle),
+            _ => Flipped(last.Backup, middle),
+        };
+        var folder = Path.Combine(app.Root, "case");
+        StoreContent.CopyFolder(written.Killed, folder);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), backup);
+        var dataPath = Path.Combine(folder, "qvuserdata");
+        var snapshotMiddle = (StoreDescriptor.Size + last.SnapshotEnd) / 2;
+        switch (data)
+        {
+            case "missing":
+                File.Delete(dataPath);
+                break;
+            case "torn":
+                File.WriteAllBytes(dataPath, Torn(last.DataBefore, last.Data, snapshotMiddle));
+                break;
+            default:
+                File.WriteAllBytes(dataPath, written.Compactions[^3].Data);
+                break;
+        }
+
+        using (var store = Open(folder, false))
+        {
+            var expected = written.Compactions[^expectedFromEnd].State;
+            var index = Array.LastIndexOf(written.States, StoreContent.Of(store));
+            Assert.True(index == expected, $"state {index}, expected {expected} (the last compactions took {before.State} and {last.State}; " +
+                                           $"changed {from}..{to} of {before.Backup.Length}..{last.Backup.Length})");
+        }
+
+        Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("it is restored from its backup pair"));
+    }
+
+    // A power cut can leave the data file's new snapshot on disk without the page after it, which holds its end mark: the
+    // log of the generation before follows. When the snapshot holds the same state as the one before, byte for byte but
+    // for its generation, only that tells a stale record after it from one of this generation.
+    [Fact]
+    public void A_stale_record_after_a_snapshot_of_the_same_state_as_the_generation_before_is_not_replayed()
+    {
+        // One value that, with the 96-byte head, the 22-byte snapshot mark and its own 18-byte frame, fills the first page:
+        // the end mark starts the next. It is written as w and back as v between two compactions, so both take v.
+        var written = Write("same-state", false, StoreContent.FastKeys(slack: 0),
+            (store, i, _) => store.SetString("k", new string(i % 2 == 0 ? 'v' : 'w', 1979)), records: 1);
+        var last = written.Compactions[^1];
+        var before = written.Compactions[^2];
+        Assert.Equal(4096, last.SnapshotEnd);
+        Assert.Equal(written.States[before.State], written.States[last.State]);
+        Assert.NotEqual(written.States[last.State - 1], written.States[last.State]);
+
+        var folder = Path.Combine(app.Root, "spliced");
+        StoreContent.CopyFolder(written.Killed, folder);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), Torn(last.DataBefore, last.Data, last.SnapshotEnd));
+        using var store = Open(folder, false);
+        Assert.Equal(written.States[last.State], StoreContent.Of(store));
+    }
+
+    // A write is cut short by a kill between two of its pages. A kill in the middle of a compaction's first write tears
+    // that file, and the other must still hold every acknowledged write: the backup is written first, while the data
+    // file still holds its log, and the data file only once the backup holds the snapshot. A kill between the two
+    // writes leaves the same state in both: the data file is kept, and there is nothing to tell.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_kill_in_the_middle_of_a_compaction_keeps_every_acknowledged_write(bool encrypted, bool inFirstWrite)
+    {
+        var written = Compacted(encrypted, keys: 12, textLength: 40);
+        var last = written.Compactions[^1];
+        var backupFirst = last.HalfwayBackup.AsSpan().SequenceEqual(last.Backup);
+        Assert.True(backupFirst != last.HalfwayData.AsSpan().SequenceEqual(last.Data), "between the two writes, one file is written");
+
+        var folder = Path.Combine(app.Root, "halfway");
+        StoreContent.CopyFolder(written.Killed, folder);
+        var previousBackup = written.Compactions[^2].Backup;
+        var (from, to) = Changed(previousBackup, last.Backup);
+        var tearBackup = inFirstWrite && backupFirst;
+        var tearData = inFirstWrite && !backupFirst;
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), tearBackup ? Torn(previousBackup, last.Backup, (from + to) / 2) : last.HalfwayBackup);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"),
+            tearData ? Torn(last.DataBefore, last.Data, (StoreDescriptor.Size + last.SnapshotEnd) / 2) : last.HalfwayData);
+        var logged = app.Logs.Entries.Count;
+        using var store = Open(folder, encrypted);
+
+        // The write that compacted had not returned: the state before it or after it.
+        var index = Array.LastIndexOf(written.States, StoreContent.Of(store));
+        Assert.True(index >= last.State - 1, $"state {index}, the compaction was at write {last.State}");
+        if (!inFirstWrite)
+        {
+            Assert.DoesNotContain(app.Logs.Entries.Skip(logged), e => e.Level == LogLevel.Error);
+            Assert.Empty(Directory.GetFiles(folder, "*.dropped-*"));
+        }
+    }
+
+    private static byte[] ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : [];
+
+    // The bytes a write of after over before leaves when it is cut short at the given offset.
+    private static byte[] Torn(byte[] before, byte[] after, int at) => [.. after[..at], .. before.Skip(at)];
+
+    // The first and last byte where two files differ (a longer one differs in all it has past the other).
+    private static (int From, int To) Changed(byte[] a, byte[] b)
+    {
+        var length = Math.Max(a.Length, b.Length);
+        bool Differs(int i) => i >= a.Length || i >= b.Length || a[i] != b[i];
+        var from = Enumerable.Range(0, length).First(Differs);
+        var to = Enumerable.Range(0, length).Last(Differs);
+        return (from, to);
+    }
+
+    private static int Values(string content) => content.Split("; ", StringSplitOptions.RemoveEmptyEntries).Length;
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        var flipped = (byte[])bytes.Clone();
+        flipped[at] ^= 0x5A;
+        return flipped;
+    }
+
+    // Writes until the store has compacted (three times unless told) and written a few records after its last compaction.
+    private Written Compacted(bool encrypted, int keys, int textLength, int compactions = 3) =>
+        Write($"written-{encrypted}-{keys}", encrypted, StoreContent.FastKeys(slack: 0), (store, i, _) =>
+        {
+            var key = "k" + i % keys;
+            switch (i % 7)
+            {
+                case 3:
+                    store.RemoveValueForKey(key);
+                    break;
+                case 5:
+                    store.SetInt(key, i);
+                    break;
+                default:
+                    store.SetString(key, new string((char)('a' + i % 26), textLength) + i);
+                    break;
+            }
+        }, compactions);
+
+    // Runs write(store, i, compactions so far) for i = 0, 1, ... on a new store until it has compacted `compactions`
+    // times and written `records` since. Gives the content after each write; at each compaction the state it
+    // took and its files as a killed writer leaves them, just before and after; the data file's record ends since
+    // the last compaction; the folder as a killed writer leaves it after the last write (copied while the store
+    // is open), and as it is once the store is closed.
+    private Written Write(string name, bool encrypted, StoreTuning tuning, Action<MmkvHelper, int, int> write, int compactions = 3,
+        int records = 3)
+    {
+        var folder = Path.Combine(app.Root, name);
+        var killed = Path.Combine(app.Root, name + "-killed");
         var dataPath = Path.Combine(folder, "qvuserdata");
         var states = new List<string>();
+        var taken = new List<Compaction>();
         var tailEnds = new List<int>();
-        using (var store = new MmkvHelper(folder, StoreContent.FastKeys(slack: 0)))
+        int logEnd, endMark = 0;
+        (byte[] Data, byte[] Backup) halfway = ([], []);
+        tuning = tuning with
+        {
+            BetweenCompactionWrites = () => halfway = (File.ReadAllBytes(dataPath), ReadIfPresent(dataPath + "_backup")),
+        };
+        using (var store = new MmkvHelper(folder, tuning))
         {
             store.Init(folder, encrypted ? Key : "");
             states.Add(StoreContent.Of(store));
-            var backupState = -1;
+            var data = File.ReadAllBytes(dataPath);
             byte[] lastBackup = [];
-            for (var i = 0; backupState < 0 || tailEnds.Count < 4; i++)
+            for (var i = 0; taken.Count < compactions || tailEnds.Count <= records; i++)
             {
-                var key = "k" + i % keys;
-                switch (i % 7)
-                {
-                    case 3:
-                        store.RemoveValueForKey(key);
-                        break;
-                    case 5:
-                        store.SetInt(key, i);
-                        break;
-                    default:
-                        store.SetString(key, new string((char)('a' + i % 26), textLength) + i);
-                        break;
-                }
-
+                Assert.True(i < 10_000, $"{taken.Count} compactions and {tailEnds.Count - 1} records since after {i} writes");
+                write(store, i, taken.Count);
                 states.Add(StoreContent.Of(store));
-                var backup = File.Exists(dataPath + "_backup") ? File.ReadAllBytes(dataPath + "_backup") : null;
-                if (backup != null && !backup.AsSpan().SequenceEqual(lastBackup))
+                var before = data;
+                data = File.ReadAllBytes(dataPath);
+                // The first write leaves the file ending with the end mark that follows its record.
+                endMark = i == 0 ? data.Length - (int)store.MainLogEnd : endMark;
+                var backup = ReadIfPresent(dataPath + "_backup");
+                if (backup.Length > 0 && !backup.AsSpan().SequenceEqual(lastBackup))
                 {
                     // Compacted at this write: the backup holds its snapshot.
-                    backupState = states.Count - 1;
+                    taken.Add(new Compaction(states.Count - 1, (int)store.MainLogEnd, before, data, backup, halfway.Data, halfway.Backup));
                     lastBackup = backup;
                     tailEnds.Clear();
                 }
@@ -199,9 +410,14 @@ public sealed class StoreDamageTests : IDisposable
                 tailEnds.Add((int)store.MainLogEnd);
             }
 
-            Assert.True(File.Exists(dataPath + "_backup"));
-            return new Written(folder, states.ToArray(), backupState, tailEnds.ToHashSet());
+            logEnd = (int)store.MainLogEnd;
+            StoreContent.CopyFolder(folder, killed);
         }
+
+        // Closed, the data file ends with its last record; killed, its end mark and bytes of earlier generations follow.
+        Assert.Equal(logEnd, new FileInfo(dataPath).Length);
+        Assert.True(new FileInfo(Path.Combine(killed, "qvuserdata")).Length > logEnd + endMark);
+        return new Written(folder, killed, states.ToArray(), taken.ToArray(), tailEnds.ToHashSet(), logEnd, endMark);
     }
 
     // A copy of the store in folder copy whose data file holds the given bytes, beside the original's companion and backup pair.
@@ -210,5 +426,18 @@ public sealed class StoreDamageTests : IDisposable
 
     private static MmkvHelper Open(string folder, bool encrypted) => StoreContent.Open(folder, encrypted ? Key : "");
 
-    private sealed record Written(string Folder, string[] States, int BackupState, HashSet<int> TailEnds);
+    /// <param name="LogEnd">Where the records ended after the last write; the end mark of EndMark bytes follows in the killed folder.</param>
+    private sealed record Written(string Folder, string Killed, string[] States, Compaction[] Compactions, HashSet<int> TailEnds, int LogEnd,
+        int EndMark)
+    {
+        /// <summary>The state the backup's newest snapshot holds.</summary>
+        public int BackupState => Compactions[^1].State;
+    }
+
+    /// <summary>
+    /// A compaction: the state it took, where its snapshot ends, the data file before and after it, the backup after it,
+    /// and both files between its two writes.
+    /// </summary>
+    private sealed record Compaction(int State, int SnapshotEnd, byte[] DataBefore, byte[] Data, byte[] Backup, byte[] HalfwayData,
+        byte[] HalfwayBackup);
 }

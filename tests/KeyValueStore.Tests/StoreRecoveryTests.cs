@@ -224,16 +224,21 @@ public sealed class StoreRecoveryTests : IDisposable
         Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("restored from its backup pair"));
     }
 
-    // A store written before snapshots carried their mark: records right after the head, chained from its checksum.
-    [Fact]
-    public void A_store_of_the_first_format_opens_with_every_value_and_is_written_anew_in_the_current_one()
+    // A store of the first format: records right after the head, chained from its checksum. Of the second: the same,
+    // after a mark (an Int) that tells how many values the snapshot holds, and no end marks.
+    [Theory]
+    [InlineData(StoreDescriptor.FirstVersion, "holds no record that checks out")]
+    [InlineData(StoreDescriptor.MarkedVersion, "holds no snapshot mark that checks out")]
+    public void A_store_of_an_earlier_format_opens_with_every_value_and_is_written_anew_in_the_current_one(ushort version, string damage)
     {
-        var folder = Path.Combine(app.Root, "first-format");
+        var folder = Path.Combine(app.Root, $"format-{version}");
         Directory.CreateDirectory(folder);
-        var head = StoreDescriptor.CreatePlain().WithVersion(StoreDescriptor.FirstVersion);
+        var head = StoreDescriptor.CreatePlain().WithVersion(version);
         var file = new List<byte>(head.Encode(StoreDescriptor.DataMagic));
         var chain = head.ChainSeed();
-        foreach (var (operation, key, value) in new (byte, string, int?)[] { (1, "level", 7), (1, "coins", 120), (2, "level", null), (1, "gems", 3) })
+        var records = new (byte, string, int?)[] { (1, "level", 7), (1, "coins", 120), (2, "level", null), (1, "gems", 3) };
+        var marked = version == StoreDescriptor.MarkedVersion ? records.Prepend(((byte)4, "", 2)) : records;
+        foreach (var (operation, key, value) in marked)
         {
             var body = new List<byte> { operation, (byte)(value == null ? 0 : 1) };
             body.AddRange(BitConverter.GetBytes(key.Length));
@@ -268,8 +273,9 @@ public sealed class StoreRecoveryTests : IDisposable
 
         Assert.DoesNotContain(app.Logs.Entries, e => e.Level == LogLevel.Error);
 
-        // Such a file has no mark to weigh it by; one of which not a record checks out gives way to its backup.
-        var damaged = Path.Combine(app.Root, "first-format-damaged");
+        // A file of the first format has no mark to weigh it by, one of the second a mark of its own: one whose first
+        // record does not check out gives way to its backup.
+        var damaged = Path.Combine(app.Root, $"format-{version}-damaged");
         Directory.CreateDirectory(damaged);
         var bytes = file.ToArray();
         File.WriteAllBytes(Path.Combine(damaged, "qvuserdata_backup"), bytes);
@@ -282,7 +288,7 @@ public sealed class StoreRecoveryTests : IDisposable
             Assert.Equal("coins=int:120; gems=int:3", StoreContent.Of(store));
         }
 
-        Assert.Contains(app.Logs.Entries, e => e.Message.Contains("holds no record that checks out") && e.Message.Contains("backup pair"));
+        Assert.Contains(app.Logs.Entries, e => e.Message.Contains(damage) && e.Message.Contains("backup pair"));
     }
 
     [Fact]
