@@ -58,7 +58,8 @@ internal sealed class BackupFile : IDisposable
     /// Waits until the snapshot before the last is on disk, so a new one may go where neither lies; gives the
     /// failure of any flush that has ended in one, or null.
     /// </summary>
-    public Exception? EndFlush() => Failure(beforeLast.Flush, wait: true) ?? Failure(last.Flush, wait: false);
+    /// <param name="all">Waits for the last snapshot's flush too (when the store closes).</param>
+    public Exception? EndFlush(bool all = false) => Failure(beforeLast.Flush, wait: true) ?? Failure(last.Flush, wait: all);
 
     public void Dispose()
     {

@@ -197,7 +197,7 @@ internal sealed class LogStore : IDisposable
         disposed = true;
         try
         {
-            EndBackupFlush();
+            EndBackupFlush(all: true);
             // The end mark, and what earlier generations left after it, are let go: the file ends with its last record.
             if (data != null && unusable == null)
             {
@@ -918,11 +918,11 @@ internal sealed class LogStore : IDisposable
         ReserveLogSpace();
     }
 
-    // Waits until the backup's snapshot before the last is on disk; false when a flush failed (told here), so the
-    // backup is written anew.
-    private bool EndBackupFlush()
+    // Waits until the backup's snapshot before the last is on disk (with all, the last one too, as the store closes);
+    // false when a flush failed (told here), so the backup is written anew.
+    private bool EndBackupFlush(bool all = false)
     {
-        if (backup?.EndFlush() is not { } failure)
+        if (backup?.EndFlush(all) is not { } failure)
         {
             return true;
         }
