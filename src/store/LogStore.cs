@@ -372,7 +372,7 @@ internal sealed class LogStore : IDisposable
 
         // A data file written over in place is not flushed: after a power cut it may hold a whole snapshot older
         // than the backup's, which was. Its generation tells.
-        if (fromData is not { Whole: true } || fromData.Version >= StoreDescriptor.CurrentVersion)
+        if (fromData is not { Whole: true } || fromData.Version >= StoreDescriptor.CurrentVersion && BackupAhead(fromData.Generation))
         {
             backup ??= ReadBackup(files);
             if (backup.Head != null && backup.Head.SameAs(descriptor))
@@ -458,6 +458,68 @@ internal sealed class LogStore : IDisposable
 
         end = chosen.End;
         chain = chosen.Chain;
+    }
+
+    // Whether the backup holds the mark of a snapshot of a later generation. The backup is read in pieces, so that
+    // a large one is read whole only when it may be needed.
+    private bool BackupAhead(long than)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(files.BackupData, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+
+        using (stream)
+        {
+            var markSize = FrameSize("", Mark(0, 0));
+            var buffer = new byte[Math.Max(1 << 20, 2 * markSize)];
+            var filled = stream.ReadAtLeast(buffer.AsSpan(0, StoreDescriptor.Size), StoreDescriptor.Size, throwOnEndOfStream: false);
+            if (StoreDescriptor.TryDecode(buffer.AsSpan(0, filled), StoreDescriptor.DataMagic, out _) is not { Version: >= StoreDescriptor.CurrentVersion } head
+                || !head.SameAs(descriptor))
+            {
+                return false;
+            }
+
+            var seed = head.ChainSeed();
+            var frame = new byte[markSize];
+            long at = StoreDescriptor.Size;
+            filled = 0;
+            int read;
+            do
+            {
+                read = stream.Read(buffer, filled, buffer.Length - filled);
+                filled += read;
+                var scanned = 0;
+                for (; scanned + markSize <= filled; scanned++)
+                {
+                    if (BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(scanned)) != markSize - FrameHead)
+                    {
+                        continue;
+                    }
+
+                    buffer.AsSpan(scanned, markSize).CopyTo(frame);
+                    if (TryFrame(frame, 0, seed, out var body, out _)
+                        && new Replayed(head.Version, 0, BaseLiveBytes, at + scanned) is var mark
+                        && Apply(body, at + scanned, markSize, mark) && mark.Generation > than)
+                    {
+                        return true;
+                    }
+                }
+
+                // What may begin a mark is kept for the next piece.
+                buffer.AsSpan(scanned, filled - scanned).CopyTo(buffer);
+                at += scanned;
+                filled -= scanned;
+            }
+            while (read > 0);
+
+            return false;
+        }
     }
 
     private static bool SameEntries(Replayed one, Replayed other) =>
