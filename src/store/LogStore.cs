@@ -461,65 +461,65 @@ internal sealed class LogStore : IDisposable
     }
 
     // Whether the backup holds the mark of a snapshot of a later generation. The backup is read in pieces, so that
-    // a large one is read whole only when it may be needed.
+    // a large one is read whole only when it may be needed. A backup that cannot be read is not ahead (as when missing).
     private bool BackupAhead(long than)
     {
-        FileStream stream;
         try
         {
-            stream = new FileStream(files.BackupData, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            using var stream = new FileStream(files.BackupData, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            return MarkAhead(stream, than);
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private bool MarkAhead(FileStream stream, long than)
+    {
+        var markSize = FrameSize("", Mark(0, 0));
+        var buffer = new byte[Math.Max(1 << 20, 2 * markSize)];
+        var filled = stream.ReadAtLeast(buffer.AsSpan(0, StoreDescriptor.Size), StoreDescriptor.Size, throwOnEndOfStream: false);
+        if (StoreDescriptor.TryDecode(buffer.AsSpan(0, filled), StoreDescriptor.DataMagic, out _) is not { Version: >= StoreDescriptor.CurrentVersion } head
+            || !head.SameAs(descriptor))
         {
             return false;
         }
 
-        using (stream)
+        var seed = head.ChainSeed();
+        var frame = new byte[markSize];
+        long at = StoreDescriptor.Size;
+        filled = 0;
+        int read;
+        do
         {
-            var markSize = FrameSize("", Mark(0, 0));
-            var buffer = new byte[Math.Max(1 << 20, 2 * markSize)];
-            var filled = stream.ReadAtLeast(buffer.AsSpan(0, StoreDescriptor.Size), StoreDescriptor.Size, throwOnEndOfStream: false);
-            if (StoreDescriptor.TryDecode(buffer.AsSpan(0, filled), StoreDescriptor.DataMagic, out _) is not { Version: >= StoreDescriptor.CurrentVersion } head
-                || !head.SameAs(descriptor))
+            read = stream.Read(buffer, filled, buffer.Length - filled);
+            filled += read;
+            var scanned = 0;
+            for (; scanned + markSize <= filled; scanned++)
             {
-                return false;
-            }
-
-            var seed = head.ChainSeed();
-            var frame = new byte[markSize];
-            long at = StoreDescriptor.Size;
-            filled = 0;
-            int read;
-            do
-            {
-                read = stream.Read(buffer, filled, buffer.Length - filled);
-                filled += read;
-                var scanned = 0;
-                for (; scanned + markSize <= filled; scanned++)
+                if (BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(scanned)) != markSize - FrameHead)
                 {
-                    if (BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(scanned)) != markSize - FrameHead)
-                    {
-                        continue;
-                    }
-
-                    buffer.AsSpan(scanned, markSize).CopyTo(frame);
-                    if (TryFrame(frame, 0, seed, out var body, out _)
-                        && new Replayed(head.Version, 0, BaseLiveBytes, at + scanned) is var mark
-                        && Apply(body, at + scanned, markSize, mark) && mark.Generation > than)
-                    {
-                        return true;
-                    }
+                    continue;
                 }
 
-                // What may begin a mark is kept for the next piece.
-                buffer.AsSpan(scanned, filled - scanned).CopyTo(buffer);
-                at += scanned;
-                filled -= scanned;
+                buffer.AsSpan(scanned, markSize).CopyTo(frame);
+                if (TryFrame(frame, 0, seed, out var body, out _)
+                    && new Replayed(head.Version, 0, BaseLiveBytes, at + scanned) is var mark
+                    && Apply(body, at + scanned, markSize, mark) && mark.Generation > than)
+                {
+                    return true;
+                }
             }
-            while (read > 0);
 
-            return false;
+            // What may begin a mark is kept for the next piece.
+            buffer.AsSpan(scanned, filled - scanned).CopyTo(buffer);
+            at += scanned;
+            filled -= scanned;
         }
+        while (read > 0);
+
+        return false;
     }
 
     private static bool SameEntries(Replayed one, Replayed other) =>
