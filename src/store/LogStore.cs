@@ -45,7 +45,9 @@ internal sealed class LogStore : IDisposable
     private byte[] plainBuffer = new byte[4096];
     private byte[] snapshotBuffer = [];
     private readonly TextMemory textMemory = new();
-    private ReadOnlyMemory<byte>[]? directParts;
+    private readonly ReadOnlyMemory<byte>[] frameParts = new ReadOnlyMemory<byte>[3];
+    private readonly ReadOnlyMemory<byte>[] pastPage = new ReadOnlyMemory<byte>[3];
+    private readonly ReadOnlyMemory<byte>[] inPage = new ReadOnlyMemory<byte>[3];
     private long end;
     private uint chain;
     private long liveBytes;
@@ -389,7 +391,17 @@ internal sealed class LogStore : IDisposable
                                                || !fromData.Whole && (fromBackup.Whole || fromBackup.Entries.Count >= fromData.Entries.Count));
         var chosen = useBackup ? fromBackup : fromData;
         var rewrite = chosen == null || useBackup || behind || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
-        if (useBackup)
+
+        // A kill while a compaction wrote over the data file leaves the earlier generation's mark (its page is written
+        // last) over a snapshot cut short, and the backup holds the whole state of the next: nothing is lost.
+        var cutCompaction = useBackup && fromData is { Whole: false, SnapshotCount: not null } && fromData.Version >= StoreDescriptor.CurrentVersion
+                            && fromBackup is { Whole: true } && fromBackup.Generation == fromData.Generation + 1;
+        if (cutCompaction)
+        {
+            Log.Info($"Store \"{files.Name}\": its last compaction was cut short; its state is taken from its backup pair, which holds " +
+                     $"{fromBackup!.Entries.Count} values.");
+        }
+        else if (useBackup)
         {
             var what = fromData == null ? $"is {found.DataProblem}"
                 : older ? $"holds the whole snapshot of an earlier compaction (generation {fromData.Generation}, the backup's is " +
@@ -811,6 +823,27 @@ internal sealed class LogStore : IDisposable
         return FrameHead + bodyLength;
     }
 
+    // The bytes from..to of the parts laid end to end, as parts of their own (in target).
+    private static ArraySegment<ReadOnlyMemory<byte>> Pieces(ReadOnlySpan<ReadOnlyMemory<byte>> parts, int from, int to,
+        ReadOnlyMemory<byte>[] target)
+    {
+        var count = 0;
+        var at = 0;
+        foreach (var part in parts)
+        {
+            var start = Math.Max(from - at, 0);
+            var stop = Math.Min(to - at, part.Length);
+            if (start < stop)
+            {
+                target[count++] = part[start..stop];
+            }
+
+            at += part.Length;
+        }
+
+        return new ArraySegment<ReadOnlyMemory<byte>>(target, 0, count);
+    }
+
     // The end mark after the last record, chained to it.
     private static void WriteEndMark(uint checksum, Span<byte> target)
     {
@@ -841,21 +874,40 @@ internal sealed class LogStore : IDisposable
         Encode(operation, key, value, end, ref checksum, frameBuffer, textInFrame: !direct);
         var headLength = size - textBytes;
         WriteEndMark(checksum, frameBuffer.AsSpan(headLength));
+        // A write past the page that holds the last end mark goes in two: first what lies past that page, then
+        // the rest. The system may stop a write between pages when the process is killed; this way the end mark
+        // is still in place then, so the records end cleanly where they did (over bytes of earlier generations,
+        // a write cut short would look like damage).
+        var pageEnd = (end + EndMarkSize + Environment.SystemPageSize - 1) / Environment.SystemPageSize * Environment.SystemPageSize;
+        var split = (int)Math.Min(pageEnd - end, written);
         try
         {
-            if (direct)
+            if (!direct && split == written)
             {
-                textMemory.Text = value!.Value.Text!;
-                var parts = directParts ??= new ReadOnlyMemory<byte>[3];
-                parts[0] = frameBuffer.AsMemory(0, headLength);
-                parts[1] = textMemory.Memory;
-                parts[2] = frameBuffer.AsMemory(headLength, EndMarkSize);
-                RandomAccess.Write(data!, parts, end);
-                textMemory.Text = "";
+                RandomAccess.Write(data!, frameBuffer.AsSpan(0, written), end);
             }
             else
             {
-                RandomAccess.Write(data!, frameBuffer.AsSpan(0, written), end);
+                var parts = frameParts;
+                var count = 0;
+                if (direct)
+                {
+                    textMemory.Text = value!.Value.Text!;
+                    parts[count++] = frameBuffer.AsMemory(0, headLength);
+                    parts[count++] = textMemory.Memory;
+                    parts[count++] = frameBuffer.AsMemory(headLength, EndMarkSize);
+                }
+                else
+                {
+                    parts[count++] = frameBuffer.AsMemory(0, written);
+                }
+
+                if (split < written)
+                {
+                    RandomAccess.Write(data!, Pieces(parts.AsSpan(0, count), split, written, pastPage), end + split);
+                }
+
+                RandomAccess.Write(data!, Pieces(parts.AsSpan(0, count), 0, split, inPage), end);
             }
         }
         catch
@@ -863,6 +915,10 @@ internal sealed class LogStore : IDisposable
             // A write cut short leaves bytes that do not check out; take them away so the next write follows the last good one.
             TryCutBack();
             throw;
+        }
+        finally
+        {
+            textMemory.Text = "";
         }
 
         end += size;
@@ -956,7 +1012,16 @@ internal sealed class LogStore : IDisposable
         WriteEndMark(dataChecksum, snapshotBuffer.AsSpan(size));
         try
         {
-            RandomAccess.Write(data!, snapshotBuffer.AsSpan(0, size + EndMarkSize), StoreDescriptor.Size);
+            // The page with the mark goes last: a kill in the middle leaves the earlier generation's mark, which tells
+            // a compaction cut short from damage.
+            var total = size + EndMarkSize;
+            var inFirstPage = (int)Math.Min(Environment.SystemPageSize - StoreDescriptor.Size, total);
+            if (inFirstPage < total)
+            {
+                RandomAccess.Write(data!, snapshotBuffer.AsSpan(inFirstPage, total - inFirstPage), StoreDescriptor.Size + inFirstPage);
+            }
+
+            RandomAccess.Write(data!, snapshotBuffer.AsSpan(0, inFirstPage), StoreDescriptor.Size);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -320,6 +320,33 @@ public sealed class StoreDamageTests : IDisposable
         }
     }
 
+    // A kill while a compaction writes over the data file: the page with the mark goes last, so the earlier
+    // generation's mark stands over a snapshot cut short while the backup holds the next one whole. The state is
+    // taken from the backup with an information line; nothing is told as lost, nothing is kept aside.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kill_while_a_compaction_writes_over_the_data_file_is_told_as_a_compaction_cut_short(bool encrypted)
+    {
+        var written = Compacted(encrypted, keys: 60, textLength: 40);
+        var last = written.Compactions[^1];
+        var page = Environment.SystemPageSize;
+        Assert.True(last.SnapshotEnd > page, "the snapshot spans more than its first page");
+
+        var folder = Path.Combine(app.Root, "cut-" + encrypted);
+        StoreContent.CopyFolder(written.Killed, folder);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), last.HalfwayBackup);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), Torn(last.Data, last.DataBefore, page));
+        var logged = app.Logs.Entries.Count;
+        using var store = Open(folder, encrypted);
+
+        Assert.Equal(written.States[last.State], StoreContent.Of(store));
+        var told = app.Logs.Entries.Skip(logged).ToList();
+        Assert.DoesNotContain(told, e => e.Level == LogLevel.Error);
+        Assert.Contains(told, e => e.Level == LogLevel.Info && e.Message.Contains("its last compaction was cut short"));
+        Assert.Empty(Directory.GetFiles(folder, "*.dropped-*"));
+    }
+
     private static byte[] ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : [];
 
     // The bytes a write of after over before leaves when it is cut short at the given offset.

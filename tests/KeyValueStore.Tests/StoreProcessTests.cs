@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.Globalization;
 using StoreWriter;
 using TestSupport;
@@ -31,6 +32,38 @@ public sealed class StoreProcessTests : IDisposable
         output.WriteLine($"torn tails dropped: {app.Logs.Entries.Count(e => e.Message.Contains("do not check out"))}");
 
         Assert.All(reports, report => Assert.StartsWith("ok", report));
+
+        // A kill loses nothing, so nothing is told as lost or kept aside: not a write of several pages cut short
+        // over bytes of earlier generations, nor a compaction cut short.
+        Assert.Empty(app.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Empty(Directory.GetFiles(app.Root, "*.dropped-*", SearchOption.AllDirectories));
+    }
+
+    // Each write spans many pages, over bytes of earlier generations, and compactions come often: a kill in the
+    // middle of one, or of a compaction, loses nothing, so nothing is told as lost and nothing is kept aside.
+    [Fact]
+    public void A_writer_of_large_values_killed_at_random_moments_tells_nothing_and_keeps_nothing_aside()
+    {
+        var folder = Path.Combine(app.Root, "large");
+        var random = new Random(4242);
+        var keys = 0;
+        for (var run = 0; run < 25; run++)
+        {
+            using (var writer = new StoreWriterProcess(folder, "large"))
+            {
+                Assert.True(writer.WaitFor("ready", StartLimit), writer.ErrorsIfEnded);
+                Thread.Sleep(random.Next(5, 120));
+                writer.KillAndCollect();
+            }
+
+            using var store = new MmkvHelper(folder);
+            store.Init(folder, "");
+            Assert.InRange(store.GetAllKeys().Length, keys, WriteSequence.KeyCount);
+            keys = store.GetAllKeys().Length;
+        }
+
+        Assert.Empty(app.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Empty(Directory.GetFiles(folder, "*.dropped-*"));
     }
 
     [Fact]
