@@ -54,6 +54,9 @@ internal sealed class LogStore : IDisposable
     private bool disposed;
     private bool cannotReserve;
 
+    // Where the log must reach before a compaction is tried again after one failed.
+    private long compactAgainAt;
+
     // How far the data file has its disk space: written or reserved.
     private long reservedTo;
 
@@ -962,9 +965,10 @@ internal sealed class LogStore : IDisposable
     // Dead records may grow to the live size plus the floor before the log is compacted, so each write pays
     // for its share of one snapshot at most: constant over time, however long the log grows. The folder then
     // holds at most three times the live data plus the floor (the data file and the backup's snapshot).
+    // After a compaction fails, the next is tried once the log has grown by the floor again, not at every write.
     private void CompactWhenDue()
     {
-        if (end <= 2 * liveBytes + tuning.CompactionSlackBytes)
+        if (end <= Math.Max(2 * liveBytes + tuning.CompactionSlackBytes, compactAgainAt))
         {
             return;
         }
@@ -972,13 +976,17 @@ internal sealed class LogStore : IDisposable
         try
         {
             Compact();
+            compactAgainAt = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            compactAgainAt = end + tuning.CompactionSlackBytes;
+
             // A store that takes no more writes has told why.
             if (unusable == null)
             {
-                Log.Error($"Store \"{files.Name}\": compaction failed ({e.Message}); the log goes on and compaction is tried again later.");
+                Log.Error($"Store \"{files.Name}\": compaction failed ({e.Message}); the log goes on and compaction is tried again once " +
+                          $"it has grown by {tuning.CompactionSlackBytes} bytes.");
             }
         }
     }

@@ -90,6 +90,37 @@ public sealed class StoreBoundTests : IDisposable
         Assert.Equal("after", reopened.GetString("k", ""));
     }
 
+    // A compaction that fails (the backup's place is taken by a folder) is tried again once the log has grown by the
+    // floor, not at every write; once it can run, it does, and nothing written meanwhile is lost.
+    [Fact]
+    public void A_failed_compaction_is_tried_again_after_the_floor_not_at_every_write()
+    {
+        var folder = Path.Combine(app.Root, "retry");
+        using (var store = Open(folder, slack: 2048))
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "qvuserdata_backup"));
+            for (var i = 0; i < 60; i++)
+            {
+                store.SetString("k" + i % 2, new string('v', 100) + i);
+            }
+
+            var failures = app.Logs.Entries.Count(e => e.Message.Contains("compaction failed"));
+            Assert.InRange(failures, 1, 8);
+            Directory.Delete(Path.Combine(folder, "qvuserdata_backup"));
+            for (var i = 60; i < 120; i++)
+            {
+                store.SetString("k" + i % 2, new string('v', 100) + i);
+            }
+
+            Assert.Equal(failures, app.Logs.Entries.Count(e => e.Message.Contains("compaction failed")));
+            Assert.True(File.Exists(Path.Combine(folder, "qvuserdata_backup")), "a compaction ran once it could");
+        }
+
+        using var reopened = Open(folder, slack: 2048);
+        Assert.EndsWith("119", reopened.GetString("k1", ""));
+        Assert.EndsWith("118", reopened.GetString("k0", ""));
+    }
+
     private static MmkvHelper Open(string folder, long slack)
     {
         var store = new MmkvHelper(folder, new StoreTuning(slack, 1000, MaxLive));
