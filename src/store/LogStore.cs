@@ -1003,11 +1003,14 @@ internal sealed class LogStore : IDisposable
         var size = (int)(liveBytes - StoreDescriptor.Size);
         generation++;
         EnsureCapacity(ref snapshotBuffer, size + EndMarkSize);
+        // A plain store's records do not depend on their offset: the snapshot written to the backup is the data file's too.
+        var dataChecksum = descriptor.ChainSeed();
+        var encoded = false;
         if (EndBackupFlush() && backup != null && backup.PlaceFor(size, tuning.MaxFileBytes) is { } place)
         {
-            var checksum = descriptor.ChainSeed();
-            EncodeSnapshot(place, ref checksum, snapshotBuffer);
+            EncodeSnapshot(place, ref dataChecksum, snapshotBuffer);
             backup.Write(snapshotBuffer.AsSpan(0, size), place);
+            encoded = cipher == null;
         }
         else
         {
@@ -1015,8 +1018,12 @@ internal sealed class LogStore : IDisposable
         }
 
         tuning.BetweenCompactionWrites?.Invoke();
-        var dataChecksum = descriptor.ChainSeed();
-        EncodeSnapshot(StoreDescriptor.Size, ref dataChecksum, snapshotBuffer);
+        if (!encoded)
+        {
+            dataChecksum = descriptor.ChainSeed();
+            EncodeSnapshot(StoreDescriptor.Size, ref dataChecksum, snapshotBuffer);
+        }
+
         WriteEndMark(dataChecksum, snapshotBuffer.AsSpan(size));
         try
         {
