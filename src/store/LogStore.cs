@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Files;
 using Engine.Logging;
@@ -149,7 +150,10 @@ internal sealed class LogStore : IDisposable
     {
         ThrowIfDisposed();
         var size = FrameSize(key, value);
-        var live = liveBytes + size - (entries.TryGetValue(key, out var earlier) ? earlier.FrameSize : 0);
+        // One lookup for the key: the slot is written through after the append, which leaves the table as it is.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(entries, key);
+        var known = !Unsafe.IsNullRef(ref slot);
+        var live = liveBytes + size - (known ? slot.FrameSize : 0);
         if (live > tuning.MaxLiveBytes && size - FrameHead <= MaxBody)
         {
             throw new ArgumentException(
@@ -159,7 +163,15 @@ internal sealed class LogStore : IDisposable
 
         Append(SetOperation, key, value, size);
         liveBytes = live;
-        entries[key] = new Entry(value, size);
+        if (known)
+        {
+            slot = new Entry(value, size);
+        }
+        else
+        {
+            entries.Add(key, new Entry(value, size));
+        }
+
         CompactWhenDue();
     }
 
@@ -885,26 +897,23 @@ internal sealed class LogStore : IDisposable
         var split = (int)Math.Min(pageEnd - end, written);
         try
         {
-            if (!direct && split == written)
+            if (!direct)
             {
-                RandomAccess.Write(data!, frameBuffer.AsSpan(0, written), end);
+                if (split < written)
+                {
+                    RandomAccess.Write(data!, frameBuffer.AsSpan(split, written - split), end + split);
+                }
+
+                RandomAccess.Write(data!, frameBuffer.AsSpan(0, split), end);
             }
             else
             {
                 var parts = frameParts;
                 var count = 0;
-                if (direct)
-                {
-                    textMemory.Text = value!.Value.Text!;
-                    parts[count++] = frameBuffer.AsMemory(0, headLength);
-                    parts[count++] = textMemory.Memory;
-                    parts[count++] = frameBuffer.AsMemory(headLength, EndMarkSize);
-                }
-                else
-                {
-                    parts[count++] = frameBuffer.AsMemory(0, written);
-                }
-
+                textMemory.Text = value!.Value.Text!;
+                parts[count++] = frameBuffer.AsMemory(0, headLength);
+                parts[count++] = textMemory.Memory;
+                parts[count++] = frameBuffer.AsMemory(headLength, EndMarkSize);
                 if (split < written)
                 {
                     RandomAccess.Write(data!, Pieces(parts.AsSpan(0, count), split, written, pastPage), end + split);

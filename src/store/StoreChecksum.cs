@@ -26,6 +26,9 @@ internal static class StoreChecksum
     // Below this many bytes folding costs more than it saves.
     private const int MinFoldBytes = 256;
 
+    // Below this many bytes the words are summed one by one, with none of the lanes' set-up.
+    private const int MaxShortBytes = 64;
+
     // XPowers[k] is x^(2^k) modulo the polynomial.
     private static readonly uint[] XPowers = MakeXPowers();
 
@@ -35,6 +38,11 @@ internal static class StoreChecksum
 
     public static uint Continue(uint seed, ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length < MaxShortBytes)
+        {
+            return ~Short(~seed, bytes);
+        }
+
         if (Pclmulqdq.V256.IsSupported && BitConverter.IsLittleEndian && bytes.Length >= MinFoldBytes)
         {
             return ~Folded(~seed, bytes);
@@ -75,6 +83,28 @@ internal static class StoreChecksum
         }
 
         return ~crc;
+    }
+
+    private static uint Short(uint crc, ReadOnlySpan<byte> bytes)
+    {
+        var i = 0;
+        for (; i + 8 <= bytes.Length; i += 8)
+        {
+            crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..]));
+        }
+
+        if (i + 4 <= bytes.Length)
+        {
+            crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt32LittleEndian(bytes[i..]));
+            i += 4;
+        }
+
+        for (; i < bytes.Length; i++)
+        {
+            crc = BitOperations.Crc32C(crc, bytes[i]);
+        }
+
+        return crc;
     }
 
     private static uint Folded(uint crc, ReadOnlySpan<byte> bytes)
