@@ -3,17 +3,16 @@ using Microsoft.Win32.SafeHandles;
 namespace KeyValueStore;
 
 /// <summary>
-/// A store's backup file, kept open between compactions. It holds its last snapshots, each where there was
-/// room when it was written, and never writes a new one over the last two: each snapshot's flush to disk runs
-/// on the thread pool, and the one before the last is on disk for sure once its flush has ended, while the
-/// last one's may still be running. So a slow disk holds up a compaction only when a flush takes longer than
-/// two compactions' worth of writes.
+/// A store's backup file, kept open between compactions. It holds its last two snapshots, each where there was
+/// room when it was written, and never writes a new one over the last: each snapshot's flush to disk runs on
+/// the thread pool, and a new one is written only once the last one's flush has ended, so the last is on disk
+/// for sure while the new one is on its way. A slow disk holds up a compaction only when a flush takes longer
+/// than a compaction's worth of writes.
 /// </summary>
 internal sealed class BackupFile : IDisposable
 {
     private readonly FileStream stream;
     private Slot last;
-    private Slot beforeLast;
 
     private BackupFile(FileStream stream, long start, long end)
     {
@@ -31,46 +30,53 @@ internal sealed class BackupFile : IDisposable
         new(new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0), start, end);
 
     /// <summary>
-    /// Where a snapshot of <paramref name="size"/> bytes goes beside the last two: the first place from the start
-    /// (the start, or the end of one of them) that overlaps neither. Null when the file would then be longer than
-    /// five snapshots of this size (after the store has shrunk, say) or pass <paramref name="maxLength"/>: it is
-    /// written anew then.
+    /// Where a snapshot of <paramref name="size"/> bytes goes beside the last: the start when it fits before the
+    /// last, else a little past the last one's end (so the next one, grown a little, still fits before it). Null
+    /// when the file would then be longer than three snapshots of this size (after the store has shrunk, say) or
+    /// pass <paramref name="maxLength"/>: it is written anew then.
     /// </summary>
     public long? PlaceFor(int size, long maxLength)
     {
-        var place = new[] { StoreDescriptor.Size, last.End, beforeLast.End }
-            .Where(at => at >= StoreDescriptor.Size && !last.Overlaps(at, size) && !beforeLast.Overlaps(at, size)).Min();
-        var length = Math.Max(Length, place + size);
-        return length <= StoreDescriptor.Size + 5L * Math.Max(size, 1) && length <= maxLength ? place : null;
+        var place = last.Overlaps(StoreDescriptor.Size, size) ? last.End + size / 16 : StoreDescriptor.Size;
+        var length = LengthWith(place, size);
+        return length <= StoreDescriptor.Size + 3L * Math.Max(size, 1) && length <= maxLength ? place : null;
     }
 
-    /// <summary>Writes a snapshot at place and starts its flush to disk on the thread pool.</summary>
+    /// <summary>
+    /// Writes a snapshot at place and starts its flush to disk on the thread pool. What lies past both it and
+    /// the last (older snapshots) is cut off first, so the file holds about two snapshots.
+    /// </summary>
     public void Write(ReadOnlySpan<byte> snapshot, long place)
     {
         var handle = Handle;
+        var length = LengthWith(place, snapshot.Length);
+        if (Length > length)
+        {
+            RandomAccess.SetLength(handle, length);
+        }
+
         RandomAccess.Write(handle, snapshot, place);
-        Length = Math.Max(Length, place + snapshot.Length);
-        beforeLast = last;
+        Length = length;
         last = new Slot(place, place + snapshot.Length, Task.Run(() => FileFlush.Flush(handle, stream)));
     }
 
     /// <summary>
-    /// Waits until the snapshot before the last is on disk, so a new one may go where neither lies; gives the
-    /// failure of any flush that has ended in one, or null.
+    /// Waits until the last snapshot is on disk, so a new one may go where it does not lie; gives the failure of
+    /// its flush, or null.
     /// </summary>
-    /// <param name="all">Waits for the last snapshot's flush too (when the store closes).</param>
-    public Exception? EndFlush(bool all = false) => Failure(beforeLast.Flush, wait: true) ?? Failure(last.Flush, wait: all);
+    public Exception? EndFlush() => Failure(last.Flush);
+
+    private long LengthWith(long place, int size) => Math.Max(place + size, last.End);
 
     public void Dispose()
     {
-        Failure(beforeLast.Flush, wait: true);
-        Failure(last.Flush, wait: true);
+        Failure(last.Flush);
         stream.Dispose();
     }
 
-    private static Exception? Failure(Task? flush, bool wait)
+    private static Exception? Failure(Task? flush)
     {
-        if (flush == null || (!wait && !flush.IsCompleted))
+        if (flush == null)
         {
             return null;
         }

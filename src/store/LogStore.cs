@@ -214,7 +214,7 @@ internal sealed class LogStore : IDisposable
         disposed = true;
         try
         {
-            EndBackupFlush(all: true);
+            EndBackupFlush();
             // The end mark, and what earlier generations left after it, are let go: the file ends with its last record.
             if (data != null && unusable == null)
             {
@@ -971,13 +971,16 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    // Dead records may grow to the live size plus the floor before the log is compacted, so each write pays
-    // for its share of one snapshot at most: constant over time, however long the log grows. The folder then
-    // holds at most three times the live data plus the floor (the data file and the backup's snapshot).
+    // Dead records may grow to half the live size plus the floor before the log is compacted, so each write pays
+    // for its share of two snapshots (the backup's and the data file's) at most: constant over time, however long
+    // the log grows. The folder then holds about three and a half times the live data plus the floor (the data
+    // file, and the backup's last two snapshots).
+    private long CompactionPoint => liveBytes + liveBytes / 2 + tuning.CompactionSlackBytes;
+
     // After a compaction fails, the next is tried once the log has grown by the floor again, not at every write.
     private void CompactWhenDue()
     {
-        if (end <= Math.Max(2 * liveBytes + tuning.CompactionSlackBytes, compactAgainAt))
+        if (end <= Math.Max(CompactionPoint, compactAgainAt))
         {
             return;
         }
@@ -1000,11 +1003,11 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    // At a compaction the snapshot goes first to the backup, beside its last two snapshots (the compaction waits
-    // until the one before the last is on disk), then over the data file in place, on pages the file has in
-    // memory: a kill at any moment leaves this state whole in one of them, and a power cut leaves on disk the
-    // state of the last compaction whose backup reached the disk. The backup's flushes run on the thread pool.
-    // When one failed, or the backup has no room beside its last snapshots, the backup is written anew and
+    // At a compaction the snapshot goes first to the backup, beside its last snapshot (the compaction waits until
+    // that one is on disk), then over the data file in place, on pages the file has in memory: a kill at any
+    // moment leaves this state whole in one of them, and a power cut leaves on disk the state of the last
+    // compaction whose backup reached the disk. The backup's flushes run on the thread pool.
+    // When one failed, or the backup has no room beside its last snapshot, the backup is written anew and
     // brought to disk first. A write over the data file that fails leaves it torn at its start: it is then
     // written anew, and when that fails too the store takes no more writes (its backup holds its state).
     private void Compact()
@@ -1069,11 +1072,10 @@ internal sealed class LogStore : IDisposable
         ReserveLogSpace();
     }
 
-    // Waits until the backup's snapshot before the last is on disk (with all, the last one too, as the store closes);
-    // false when a flush failed (told here), so the backup is written anew.
-    private bool EndBackupFlush(bool all = false)
+    // Waits until the backup's last snapshot is on disk; false when its flush failed (told here), so the backup is written anew.
+    private bool EndBackupFlush()
     {
-        if (backup?.EndFlush(all) is not { } failure)
+        if (backup?.EndFlush() is not { } failure)
         {
             return true;
         }
@@ -1175,7 +1177,7 @@ internal sealed class LogStore : IDisposable
     // earlier logs of this file took already is not asked for again.
     private void ReserveLogSpace()
     {
-        var room = Math.Min(Math.Min(2 * liveBytes + tuning.CompactionSlackBytes, tuning.MaxFileBytes) - end, tuning.CompactionSlackBytes);
+        var room = Math.Min(Math.Min(CompactionPoint, tuning.MaxFileBytes) - end, tuning.CompactionSlackBytes);
         var from = Math.Max(end, reservedTo);
         if (data == null || cannotReserve || end + room <= from)
         {

@@ -1,7 +1,7 @@
 namespace KeyValueStore;
 
 /// <summary>
-/// How hard a store works: the dead log it lets grow beyond as much again as its live data before it
+/// How hard a store works: the dead log it lets grow beyond half its live data before it
 /// compacts (the floor, so that small stores do not compact at every few writes), the most live data it
 /// takes, and the key-derivation rounds of a new encrypted store.
 /// </summary>

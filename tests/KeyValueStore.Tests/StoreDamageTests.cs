@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Logging;
 using TestSupport;
 
@@ -200,29 +201,34 @@ public sealed class StoreDamageTests : IDisposable
         int expectedFromEnd)
     {
         // Grown: the values get longer before the last compaction, whose snapshot then goes past the end of the file.
-        // Shrunk: shorter, and some are removed; its snapshot goes over the start of the oldest one.
+        // Shrunk: shorter, and some are removed; its snapshot goes at the start, over the oldest one, whose last bytes
+        // stay after it. Before that the snapshots are all of one size, so they take turns at two places.
+        // Shrunk removes one more key after each of the last compactions.
+        var removed = 0;
         var written = history == "steady"
             ? Compacted(encrypted: false, keys: 12, textLength: 40)
             : Write(history, false, StoreContent.FastKeys(slack: 0), (store, i, compacted) =>
             {
-                if (history == "shrunk" && compacted >= 3 && i % 6 == 0)
+                if (history == "shrunk" && removed < compacted - 2)
                 {
-                    store.RemoveValueForKey("k" + i % 12);
+                    store.RemoveValueForKey("k" + removed++);
                     return;
                 }
 
-                store.SetString("k" + i % 12, new string('s', compacted < 3 ? 60 : history == "grown" ? 120 : 30) + i);
-            }, compactions: 4);
+                var text = new string('s', compacted < 3 ? 60 : history == "grown" ? 240 : 48);
+                store.SetString("k" + Math.Max(i % 12, removed), text + i.ToString("D5", CultureInfo.InvariantCulture));
+            }, compactions: history == "grown" ? 4 : 5);
         var last = written.Compactions[^1];
         var before = written.Compactions[^2];
         var (from, to) = Changed(before.Backup, last.Backup);
         Assert.True(history switch
         {
-            "grown" => before.Backup.Length <= from,
-            "shrunk" => from < StoreDescriptor.Size + 8 && last.Backup.Length == before.Backup.Length
+            "grown" => before.Backup.Length < to,
+            "shrunk" => from < StoreDescriptor.Size + 8 && to + 1 < last.Backup.Length && last.Backup.Length == before.Backup.Length
                         && Values(written.States[last.State]) < Values(written.States[before.State]),
             _ => true,
-        }, $"{history}: the newest snapshot lies at {from}..{to}, the file before was {before.Backup.Length} bytes long");
+        }, $"{history}: the newest snapshot lies at {from}..{to}, the file before was {before.Backup.Length} bytes long, now " +
+           $"{last.Backup.Length}; {Values(written.States[before.State])} values before, {Values(written.States[last.State])} now");
 
         var middle = (from + to) / 2;
         var backup = newest switch
@@ -267,8 +273,9 @@ public sealed class StoreDamageTests : IDisposable
     public void A_stale_record_after_a_snapshot_of_the_same_state_as_the_generation_before_is_not_replayed()
     {
         // One value that, with the 96-byte head, the 22-byte snapshot mark and its own 18-byte frame, fills the first page:
-        // the end mark starts the next. It is written as w and back as v between two compactions, so both take v.
-        var written = Write("same-state", false, StoreContent.FastKeys(slack: 0),
+        // the end mark starts the next. It is written as w and back as v between two compactions (the floor lets one
+        // record follow a snapshot, not two), so both take v.
+        var written = Write("same-state", false, StoreContent.FastKeys(slack: 4096),
             (store, i, _) => store.SetString("k", new string(i % 2 == 0 ? 'v' : 'w', 1979)), records: 1);
         var last = written.Compactions[^1];
         var before = written.Compactions[^2];

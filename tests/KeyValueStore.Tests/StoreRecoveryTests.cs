@@ -185,6 +185,8 @@ public sealed class StoreRecoveryTests : IDisposable
         var folder = Path.Combine(app.Root, "compact");
         const long slack = 8 * 1024;
         var text = new string('v', 1000);
+        // Five framed texts of some 1,000 characters and an int, after the file's head: the live data.
+        const long live = 10_300;
         string snapshot;
         using (var store = new MmkvHelper(folder, StoreContent.FastKeys(slack)))
         {
@@ -194,7 +196,12 @@ public sealed class StoreRecoveryTests : IDisposable
                 store.SetString("k" + (i % 5), text + i);
                 store.RemoveValueForKey("gone");
                 store.SetInt("gone", i);
-                Assert.True(new FileInfo(Path.Combine(folder, "qvuserdata")).Length < 2 * 12_000 + slack + 2100, $"write {i}");
+                // Dead records pass half the live ones plus the floor by one write at most; the backup holds two
+                // snapshots, and room for growth between them.
+                Assert.True(new FileInfo(Path.Combine(folder, "qvuserdata")).Length < live + live / 2 + slack + 2100, $"write {i}");
+                var backup = new FileInfo(Path.Combine(folder, "qvuserdata_backup"));
+                var backupLength = backup.Exists ? backup.Length : 0;
+                Assert.True(backupLength < live * 17 / 8, $"write {i}: backup of {backupLength} bytes");
             }
 
             snapshot = StoreContent.Of(store);
