@@ -779,6 +779,8 @@ internal sealed class LogStore : IDisposable
     // Writes one frame for the change into target at the given file offset, chained to checksum; gives its size.
     // Without textInFrame (a plain store only), a text value's code units are not copied into target but summed
     // where they are; target then holds the frame up to them.
+    // Optimized up front, as Append is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Encode(byte operation, string key, StoredValue? value, long offset, ref uint checksum, Span<byte> target, bool textInFrame = true)
     {
         var textOutside = textInFrame ? 0 : 2 * value!.Value.Text!.Length;
@@ -868,6 +870,9 @@ internal sealed class LogStore : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(target[4..], Chained(checksum, target[..EndMarkSize]));
     }
 
+    // Optimized up front, not from a profile: Append and Encode serve plain and encrypted stores alike, and code
+    // shaped by a profile of a process with both made the plain store's small writes some 10% slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Append(byte operation, string key, StoredValue? value, int size)
     {
         if (size - FrameHead > MaxBody)
