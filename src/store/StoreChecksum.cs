@@ -36,6 +36,8 @@ internal static class StoreChecksum
     private static readonly Vector256<ulong> Fold128Bytes = Vector256.Create(FoldConstants(1024), FoldConstants(1024));
     private static readonly Vector128<ulong> Fold16Bytes = FoldConstants(128);
 
+    // Its loops run long at every call, so the code is optimized from the first call rather than after a warm-up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Continue(uint seed, ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length < MaxShortBytes)
@@ -107,6 +109,7 @@ internal static class StoreChecksum
         return crc;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Folded(uint crc, ReadOnlySpan<byte> bytes)
     {
         ref var start = ref MemoryMarshal.GetReference(bytes);
