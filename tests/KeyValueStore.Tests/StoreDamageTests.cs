@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Engine.Logging;
 using TestSupport;
@@ -352,6 +353,103 @@ public sealed class StoreDamageTests : IDisposable
         Assert.DoesNotContain(told, e => e.Level == LogLevel.Error);
         Assert.Contains(told, e => e.Level == LogLevel.Info && e.Message.Contains("its last compaction was cut short"));
         Assert.Empty(Directory.GetFiles(folder, "*.dropped-*"));
+    }
+
+    // A write past the page that holds the end mark goes in two, what lies past that page first, and the system may
+    // stop either at a page boundary when the process is killed. The first write after opening must go over an end
+    // mark too, whatever file opening found (a closed store's ends with its last record, a killed one's has a mark and
+    // bytes of earlier generations after it; one written anew at opening, here after a kill between the two writes of
+    // a compaction, is new), and the mark must lie within one page. A value of 2,020 bytes ends the records at 2,138; one of 3,970 at 4,088,
+    // 8 bytes before a page boundary, as earlier versions left it. A kill at any page boundary of the first write
+    // after opening tells nothing and keeps nothing aside.
+    [Theory]
+    [InlineData("closed", 1000)]
+    [InlineData("killed", 1000)]
+    [InlineData("written anew", 1000)]
+    [InlineData("closed", 1975)]
+    [InlineData("killed", 1975)]
+    [InlineData("written anew", 1975)]
+    [InlineData("closed by an earlier version", 1975)]
+    public void A_kill_in_the_middle_of_the_first_write_after_opening_tells_nothing_and_keeps_nothing_aside(string left, int textLength)
+    {
+        var folder = Path.Combine(app.Root, "writer");
+        var halfway = Path.Combine(app.Root, "halfway");
+        var killed = Path.Combine(app.Root, "killed");
+        // The value set twice: the second set compacts (the floor is 0), after which the records end where they did.
+        var tuning = StoreContent.FastKeys(slack: 0) with { BetweenCompactionWrites = () => StoreContent.CopyFolder(folder, halfway) };
+        using (var store = new MmkvHelper(folder, tuning))
+        {
+            store.Init(folder, "");
+            store.SetString("a", new string('a', textLength));
+            store.SetString("a", new string('b', textLength));
+            StoreContent.CopyFolder(folder, killed);
+        }
+
+        var page = Environment.SystemPageSize;
+        var folderLeft = left switch { "killed" => killed, "written anew" => halfway, _ => folder };
+        var copy = Path.Combine(app.Root, "copy");
+        StoreContent.CopyFolder(folderLeft, copy);
+        var dataPath = Path.Combine(copy, "qvuserdata");
+        var recordsEnd = 138 + 2 * textLength;
+        if (left == "closed by an earlier version")
+        {
+            File.WriteAllBytes(dataPath, File.ReadAllBytes(dataPath)[..recordsEnd]);
+        }
+
+        byte[] opened, written;
+        long logEnd;
+        string before;
+        using (var store = StoreContent.Open(copy, ""))
+        {
+            before = StoreContent.Of(store);
+            logEnd = store.MainLogEnd;
+            opened = File.ReadAllBytes(dataPath);
+            // 10,020 bytes and the end mark: over the rest of the page and two pages past it.
+            store.SetString("b", new string('c', 5000));
+            written = File.ReadAllBytes(dataPath);
+        }
+
+        // Where the end mark would lie across the boundary, a record of 14 bytes that changes nothing goes before it.
+        Assert.Equal(recordsEnd % page > page - 14 ? recordsEnd + 14 : recordsEnd, logEnd);
+
+        // Opening leaves an end mark after the records (a closed store's file has none), chained to the record before it,
+        // whose checksum is at its bytes 4..8, and nothing after it.
+        var lastRecord = (int)logEnd - (logEnd == recordsEnd ? 20 + 2 * textLength : 14);
+        var mark = new byte[14];
+        mark[0] = 6;
+        mark[8] = 5;
+        var chain = StoreChecksum.Continue(BinaryPrimitives.ReadUInt32LittleEndian(opened.AsSpan(lastRecord + 4)), mark.AsSpan(0, 4));
+        BinaryPrimitives.WriteUInt32LittleEndian(mark.AsSpan(4), StoreChecksum.Continue(chain, mark.AsSpan(8)));
+        Assert.Equal([.. written[..(int)logEnd], .. mark], opened);
+
+        // The cuts: at each page boundary of the piece past the page that holds the mark, and of the rest once that
+        // piece is written whole (where the mark lies within one page, the rest is within it too).
+        var pageEnd = (int)((logEnd + 14 + page - 1) / page * page);
+        Assert.True(written.Length > pageEnd + page, $"the write ends at {written.Length}");
+        var cuts = Enumerable.Range((int)(logEnd / page) + 1, (written.Length - 1) / page - (int)(logEnd / page)).Select(n => n * page)
+            .Where(cut => cut != pageEnd).Append(written.Length);
+        foreach (var cut in cuts)
+        {
+            // A file grown past its end has zeros in between.
+            var pastPage = cut < pageEnd ? written.Length : cut;
+            var torn = new byte[Math.Max(opened.Length, pastPage)];
+            opened.CopyTo(torn, 0);
+            written.AsSpan(pageEnd, pastPage - pageEnd).CopyTo(torn.AsSpan(pageEnd));
+            if (cut < pageEnd)
+            {
+                written.AsSpan((int)logEnd, cut - (int)logEnd).CopyTo(torn.AsSpan((int)logEnd));
+            }
+
+            var logged = app.Logs.Entries.Count;
+            using (var store = StoreContent.OpenCopy(folderLeft, copy, torn, "", PairFiles))
+            {
+                Assert.Equal(before, StoreContent.Of(store));
+            }
+
+            var told = app.Logs.Entries.Skip(logged).Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+            Assert.True(!told.Any(), $"{left}, cut at {cut}: {string.Join(" | ", told)}");
+            Assert.Empty(Directory.GetFiles(copy, "*.dropped-*"));
+        }
     }
 
     private static byte[] ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : [];
