@@ -411,9 +411,13 @@ internal sealed class LogStore : IDisposable
                       || AcrossPages(chosen.End);
 
         // A kill while a compaction wrote over the data file leaves the earlier generation's mark (its page is written
-        // last) over a snapshot cut short, and the backup holds the whole state of the next: nothing is lost.
-        var cutCompaction = useBackup && fromData is { Whole: false, SnapshotCount: not null } && fromData.Version >= StoreDescriptor.CurrentVersion
-                            && fromBackup is { Whole: true } && fromBackup.Generation == fromData.Generation + 1;
+        // last) over a snapshot cut short, and the backup holds the whole state of the next: nothing is lost. Where the
+        // earlier snapshot lay whole in that page, its log is cut short instead, within what the next one went over
+        // (its span, and a page for what follows it).
+        var cutCompaction = useBackup && fromData is { SnapshotCount: not null } && fromData.Version >= StoreDescriptor.CurrentVersion
+                            && fromBackup is { Whole: true } && fromBackup.Generation == fromData.Generation + 1
+                            && (!fromData.Whole || !fromData.EndMarked
+                                && fromData.End < StoreDescriptor.Size + fromBackup.End - fromBackup.Start + Environment.SystemPageSize);
         if (cutCompaction)
         {
             Log.Info($"Store \"{files.Name}\": its last compaction was cut short; its state is taken from its backup pair, which holds " +

@@ -329,30 +329,59 @@ public sealed class StoreDamageTests : IDisposable
     }
 
     // A kill while a compaction writes over the data file: the page with the mark goes last, so the earlier
-    // generation's mark stands over a snapshot cut short while the backup holds the next one whole. The state is
-    // taken from the backup with an information line; nothing is told as lost, nothing is kept aside.
+    // generation's mark stands over a snapshot cut short while the backup holds the next one whole. Where the store
+    // grew past its first page at this compaction, the earlier snapshot lies whole in that page, and its log is cut
+    // short where it runs past it. The state is taken from the backup with an information line; nothing is told as
+    // lost, nothing is kept aside.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kill_while_a_compaction_writes_over_the_data_file_is_told_as_a_compaction_cut_short(bool encrypted)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_kill_while_a_compaction_writes_over_the_data_file_is_told_as_a_compaction_cut_short(bool encrypted, bool grown)
     {
-        var written = Compacted(encrypted, keys: 60, textLength: 40);
-        var last = written.Compactions[^1];
         var page = Environment.SystemPageSize;
+        var written = grown ? Grown(encrypted, slack: page) : Compacted(encrypted, keys: 60, textLength: 40);
+        var last = written.Compactions[^1];
+        var before = written.Compactions[^2];
         Assert.True(last.SnapshotEnd > page, "the snapshot spans more than its first page");
+        Assert.True(!grown || before.SnapshotEnd < page && last.HalfwayData.Length > page,
+            $"the snapshot before ends at {before.SnapshotEnd}, its log at {last.HalfwayData.Length}");
 
         var folder = Path.Combine(app.Root, "cut-" + encrypted);
         StoreContent.CopyFolder(written.Killed, folder);
         File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), last.HalfwayBackup);
-        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), Torn(last.Data, last.DataBefore, page));
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), Torn(last.Data, last.HalfwayData, page));
         var logged = app.Logs.Entries.Count;
         using var store = Open(folder, encrypted);
 
         Assert.Equal(written.States[last.State], StoreContent.Of(store));
         var told = app.Logs.Entries.Skip(logged).ToList();
-        Assert.DoesNotContain(told, e => e.Level == LogLevel.Error);
+        Assert.True(!told.Any(e => e.Level == LogLevel.Error), string.Join(" | ", told.Select(e => e.Message)));
         Assert.Contains(told, e => e.Level == LogLevel.Info && e.Message.Contains("its last compaction was cut short"));
         Assert.Empty(Directory.GetFiles(folder, "*.dropped-*"));
+    }
+
+    // A power cut can leave the data file as it was before a compaction, with the last pages of its log not written:
+    // its records stop past what the compaction went over, so writes were lost, and that is told.
+    [Fact]
+    public void A_data_file_left_at_the_compaction_before_with_its_log_cut_short_further_on_is_told_as_lost_writes()
+    {
+        var page = Environment.SystemPageSize;
+        var written = Grown(encrypted: false, slack: 3 * page);
+        var last = written.Compactions[^1];
+        // Into the last record, before its end mark.
+        var cutAt = last.HalfwayData.Length - 14 - 5;
+        Assert.True(cutAt > last.SnapshotEnd + page, $"the log before ends at {last.HalfwayData.Length}, the snapshot at {last.SnapshotEnd}");
+
+        var folder = Path.Combine(app.Root, "power-cut");
+        StoreContent.CopyFolder(written.Killed, folder);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), last.HalfwayBackup);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), last.HalfwayData[..cutAt]);
+        using var store = Open(folder, false);
+
+        Assert.Equal(written.States[last.State], StoreContent.Of(store));
+        Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("holds the whole snapshot of an earlier compaction"));
     }
 
     // A write past the page that holds the end mark goes in two, what lies past that page first, and the system may
@@ -475,6 +504,12 @@ public sealed class StoreDamageTests : IDisposable
         flipped[at] ^= 0x5A;
         return flipped;
     }
+
+    // Four values that grow by 40 bytes a write, with a floor that lets the log run past the first page: the store grows
+    // past its first page at its second compaction.
+    private Written Grown(bool encrypted, long slack) =>
+        Write($"grown-{encrypted}", encrypted, StoreContent.FastKeys(slack),
+            (store, i, _) => store.SetString("k" + i % 4, new string('g', 200 + 20 * i)), compactions: 2);
 
     // Writes until the store has compacted (three times unless told) and written a few records after its last compaction.
     private Written Compacted(bool encrypted, int keys, int textLength, int compactions = 3) =>
