@@ -405,12 +405,19 @@ internal sealed class LogStore : IDisposable
         var useBackup = fromBackup != null && (fromData == null || older
                                                || !fromData.Whole && (fromBackup.Whole || fromBackup.Entries.Count >= fromData.Entries.Count));
         var chosen = useBackup ? fromBackup : fromData;
-        var rewrite = chosen == null || useBackup || behind || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version;
+        // It is written anew too where its records end with an end mark across a page boundary (as earlier versions left
+        // it), so that the first write does not go over such a mark.
+        var rewrite = chosen == null || useBackup || behind || found.HeadRepaired || !chosen.Whole || chosen.Version != descriptor.Version
+                      || AcrossPages(chosen.End);
 
         // A kill while a compaction wrote over the data file leaves the earlier generation's mark (its page is written
-        // last) over a snapshot cut short, and the backup holds the whole state of the next: nothing is lost.
-        var cutCompaction = useBackup && fromData is { Whole: false, SnapshotCount: not null } && fromData.Version >= StoreDescriptor.CurrentVersion
-                            && fromBackup is { Whole: true } && fromBackup.Generation == fromData.Generation + 1;
+        // last) over a snapshot cut short, and the backup holds the whole state of the next: nothing is lost. Where the
+        // earlier snapshot lay whole in that page, its log is cut short instead, within what the next one went over
+        // (its span, and a page for what follows it).
+        var cutCompaction = useBackup && fromData is { SnapshotCount: not null } && fromData.Version >= StoreDescriptor.CurrentVersion
+                            && fromBackup is { Whole: true } && fromBackup.Generation == fromData.Generation + 1
+                            && (!fromData.Whole || !fromData.EndMarked
+                                && fromData.End < StoreDescriptor.Size + fromBackup.End - fromBackup.Start + Environment.SystemPageSize);
         if (cutCompaction)
         {
             Log.Info($"Store \"{files.Name}\": its last compaction was cut short; its state is taken from its backup pair, which holds " +
@@ -478,13 +485,9 @@ internal sealed class LogStore : IDisposable
         }
 
         data = File.OpenHandle(files.Data, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        if (chosen!.End < chosen.Length)
-        {
-            RandomAccess.SetLength(data, chosen.End);
-        }
-
-        end = chosen.End;
+        end = chosen!.End;
         chain = chosen.Chain;
+        PutEndMark(chosen.EndMarked, chosen.Length);
     }
 
     // Whether the backup holds the mark of a snapshot of a later generation. The backup is read in pieces, so that
@@ -870,6 +873,52 @@ internal sealed class LogStore : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(target[4..], Chained(checksum, target[..EndMarkSize]));
     }
 
+    // An end mark never lies across a page boundary: the next write goes over it, and a kill could cut that write
+    // between the two pages, which leaves neither the mark nor the new record checking out. Where it would, a record
+    // that changes nothing (the removal of a key the store does not hold) goes before it, so that it starts the next page.
+    private static bool AcrossPages(long at) =>
+        at / Environment.SystemPageSize != (at + EndMarkSize - 1) / Environment.SystemPageSize;
+
+    // A key the store does not hold, nor the one being written, for that record.
+    private string PadKey(string? writing)
+    {
+        var key = "";
+        while (key == writing || entries.ContainsKey(key))
+        {
+            key += '\0';
+        }
+
+        return key;
+    }
+
+    // The end mark at offset, after that record where it is needed; gives the bytes of both.
+    private int WriteEndMarkAt(long offset, ref uint checksum, Span<byte> target, string padKey)
+    {
+        var pad = AcrossPages(offset) ? Encode(RemoveOperation, padKey, null, offset, ref checksum, target) : 0;
+        WriteEndMark(checksum, target[pad..]);
+        return pad + EndMarkSize;
+    }
+
+    private int PadSize(long offset, string padKey) => AcrossPages(offset) ? FrameSize(padKey, null) : 0;
+
+    // While the store is open its records end on an end mark on disk, so that every write goes over one: the mark is
+    // written where there is none (a closed store's file ends with its last record; a failed write may have torn it),
+    // before what follows it is cut off.
+    private void PutEndMark(bool inPlace, long length)
+    {
+        if (!inPlace)
+        {
+            Span<byte> mark = stackalloc byte[EndMarkSize];
+            WriteEndMark(chain, mark);
+            RandomAccess.Write(data!, mark, end);
+        }
+
+        if (length > end + EndMarkSize)
+        {
+            RandomAccess.SetLength(data!, end + EndMarkSize);
+        }
+    }
+
     // Optimized up front, not from a profile: Append and Encode serve plain and encrypted stores alike, and code
     // shaped by a profile of a process with both made the plain store's small writes some 10% slower.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -880,11 +929,17 @@ internal sealed class LogStore : IDisposable
             throw new ArgumentException($"A value of {size} bytes is more than a store keeps in one value ({MaxBody} bytes).", nameof(value));
         }
 
-        var written = size + EndMarkSize;
+        var padKey = AcrossPages(end + size) ? PadKey(key) : "";
+        var written = size + PadSize(end + size, padKey) + EndMarkSize;
         if (end + written > tuning.MaxFileBytes)
         {
-            MakeRoom(written);
+            // The compaction moves the end, and with it whether a record goes before the mark: room is made for one.
+            MakeRoom(size + FrameSize(PadKey(key), null) + EndMarkSize);
+            padKey = AcrossPages(end + size) ? PadKey(key) : "";
+            written = size + PadSize(end + size, padKey) + EndMarkSize;
         }
+
+        var pad = written - size - EndMarkSize;
 
         // A long text of a plain store goes to the file straight from its string: the frame holds all but the text.
         var direct = cipher == null && value is { Kind: StoredKind.Text, Text.Length: >= DirectTextChars };
@@ -893,7 +948,7 @@ internal sealed class LogStore : IDisposable
         var checksum = chain;
         Encode(operation, key, value, end, ref checksum, frameBuffer, textInFrame: !direct);
         var headLength = size - textBytes;
-        WriteEndMark(checksum, frameBuffer.AsSpan(headLength));
+        WriteEndMarkAt(end + size, ref checksum, frameBuffer.AsSpan(headLength), padKey);
         // A write past the page that holds the last end mark goes in two: first what lies past that page, then
         // the rest. The system may stop a write between pages when the process is killed; this way the end mark
         // is still in place then, so the records end cleanly where they did (over bytes of earlier generations,
@@ -918,7 +973,7 @@ internal sealed class LogStore : IDisposable
                 textMemory.Text = value!.Value.Text!;
                 parts[count++] = frameBuffer.AsMemory(0, headLength);
                 parts[count++] = textMemory.Memory;
-                parts[count++] = frameBuffer.AsMemory(headLength, EndMarkSize);
+                parts[count++] = frameBuffer.AsMemory(headLength, pad + EndMarkSize);
                 if (split < written)
                 {
                     RandomAccess.Write(data!, Pieces(parts.AsSpan(0, count), split, written, pastPage), end + split);
@@ -938,7 +993,7 @@ internal sealed class LogStore : IDisposable
             textMemory.Text = "";
         }
 
-        end += size;
+        end += size + pad;
         chain = checksum;
     }
 
@@ -968,7 +1023,7 @@ internal sealed class LogStore : IDisposable
     {
         try
         {
-            RandomAccess.SetLength(data!, end);
+            PutEndMark(false, long.MaxValue);
         }
         catch (IOException e)
         {
@@ -1019,7 +1074,8 @@ internal sealed class LogStore : IDisposable
     {
         var size = (int)(liveBytes - StoreDescriptor.Size);
         generation++;
-        EnsureCapacity(ref snapshotBuffer, size + EndMarkSize);
+        var padKey = AcrossPages(StoreDescriptor.Size + size) ? PadKey(null) : "";
+        EnsureCapacity(ref snapshotBuffer, size + PadSize(StoreDescriptor.Size + size, padKey) + EndMarkSize);
         // A plain store's records do not depend on their offset: the snapshot written to the backup is the data file's too.
         var dataChecksum = descriptor.ChainSeed();
         var encoded = false;
@@ -1041,12 +1097,11 @@ internal sealed class LogStore : IDisposable
             EncodeSnapshot(StoreDescriptor.Size, ref dataChecksum, snapshotBuffer);
         }
 
-        WriteEndMark(dataChecksum, snapshotBuffer.AsSpan(size));
+        var total = size + WriteEndMarkAt(StoreDescriptor.Size + size, ref dataChecksum, snapshotBuffer.AsSpan(size), padKey);
         try
         {
             // The page with the mark goes last: a kill in the middle leaves the earlier generation's mark, which tells
             // a compaction cut short from damage.
-            var total = size + EndMarkSize;
             var inFirstPage = (int)Math.Min(Environment.SystemPageSize - StoreDescriptor.Size, total);
             if (inFirstPage < total)
             {
@@ -1072,7 +1127,7 @@ internal sealed class LogStore : IDisposable
             return;
         }
 
-        end = StoreDescriptor.Size + size;
+        end = StoreDescriptor.Size + total - EndMarkSize;
         chain = dataChecksum;
         ReserveLogSpace();
     }
@@ -1119,7 +1174,7 @@ internal sealed class LogStore : IDisposable
     private void WriteDataAnew()
     {
         generation++;
-        var snapshot = HeadAndSnapshot((int)(liveBytes - StoreDescriptor.Size), out var checksum);
+        var snapshot = HeadAndSnapshot((int)(liveBytes - StoreDescriptor.Size), out var checksum, endMarked: true);
 
         // The new file takes the following writes through a handle of its own. Windows does not move a file
         // over one that is open, so there the old handle is let go first. Elsewhere it is kept across the move:
@@ -1149,19 +1204,26 @@ internal sealed class LogStore : IDisposable
             }
         }
 
-        end = snapshot.Length;
+        end = snapshot.Length - EndMarkSize;
         chain = checksum;
-        reservedTo = end;
+        reservedTo = snapshot.Length;
         ReserveLogSpace();
         FlushFolder();
     }
 
-    private byte[] HeadAndSnapshot(int size, out uint checksum)
+    // A new data file ends with an end mark for its first write to go over; a backup holds snapshots alone.
+    private byte[] HeadAndSnapshot(int size, out uint checksum, bool endMarked = false)
     {
-        var bytes = new byte[StoreDescriptor.Size + size];
+        var padKey = endMarked && AcrossPages(StoreDescriptor.Size + size) ? PadKey(null) : "";
+        var bytes = new byte[StoreDescriptor.Size + size + (endMarked ? PadSize(StoreDescriptor.Size + size, padKey) + EndMarkSize : 0)];
         descriptor.Encode(StoreDescriptor.DataMagic).CopyTo(bytes, 0);
         checksum = descriptor.ChainSeed();
         EncodeSnapshot(StoreDescriptor.Size, ref checksum, bytes.AsSpan(StoreDescriptor.Size));
+        if (endMarked)
+        {
+            WriteEndMarkAt(StoreDescriptor.Size + size, ref checksum, bytes.AsSpan(StoreDescriptor.Size + size), padKey);
+        }
+
         return bytes;
     }
 

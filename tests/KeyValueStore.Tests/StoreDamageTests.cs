@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Engine.Logging;
 using TestSupport;
@@ -328,30 +329,156 @@ public sealed class StoreDamageTests : IDisposable
     }
 
     // A kill while a compaction writes over the data file: the page with the mark goes last, so the earlier
-    // generation's mark stands over a snapshot cut short while the backup holds the next one whole. The state is
-    // taken from the backup with an information line; nothing is told as lost, nothing is kept aside.
+    // generation's mark stands over a snapshot cut short while the backup holds the next one whole. Where the store
+    // grew past its first page at this compaction, the earlier snapshot lies whole in that page, and its log is cut
+    // short where it runs past it. The state is taken from the backup with an information line; nothing is told as
+    // lost, nothing is kept aside.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kill_while_a_compaction_writes_over_the_data_file_is_told_as_a_compaction_cut_short(bool encrypted)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_kill_while_a_compaction_writes_over_the_data_file_is_told_as_a_compaction_cut_short(bool encrypted, bool grown)
     {
-        var written = Compacted(encrypted, keys: 60, textLength: 40);
-        var last = written.Compactions[^1];
         var page = Environment.SystemPageSize;
+        var written = grown ? Grown(encrypted, slack: page) : Compacted(encrypted, keys: 60, textLength: 40);
+        var last = written.Compactions[^1];
+        var before = written.Compactions[^2];
         Assert.True(last.SnapshotEnd > page, "the snapshot spans more than its first page");
+        Assert.True(!grown || before.SnapshotEnd < page && last.HalfwayData.Length > page,
+            $"the snapshot before ends at {before.SnapshotEnd}, its log at {last.HalfwayData.Length}");
 
         var folder = Path.Combine(app.Root, "cut-" + encrypted);
         StoreContent.CopyFolder(written.Killed, folder);
         File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), last.HalfwayBackup);
-        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), Torn(last.Data, last.DataBefore, page));
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), Torn(last.Data, last.HalfwayData, page));
         var logged = app.Logs.Entries.Count;
         using var store = Open(folder, encrypted);
 
         Assert.Equal(written.States[last.State], StoreContent.Of(store));
         var told = app.Logs.Entries.Skip(logged).ToList();
-        Assert.DoesNotContain(told, e => e.Level == LogLevel.Error);
+        Assert.True(!told.Any(e => e.Level == LogLevel.Error), string.Join(" | ", told.Select(e => e.Message)));
         Assert.Contains(told, e => e.Level == LogLevel.Info && e.Message.Contains("its last compaction was cut short"));
         Assert.Empty(Directory.GetFiles(folder, "*.dropped-*"));
+    }
+
+    // A power cut can leave the data file as it was before a compaction, with the last pages of its log not written:
+    // its records stop past what the compaction went over, so writes were lost, and that is told.
+    [Fact]
+    public void A_data_file_left_at_the_compaction_before_with_its_log_cut_short_further_on_is_told_as_lost_writes()
+    {
+        var page = Environment.SystemPageSize;
+        var written = Grown(encrypted: false, slack: 3 * page);
+        var last = written.Compactions[^1];
+        // Into the last record, before its end mark.
+        var cutAt = last.HalfwayData.Length - 14 - 5;
+        Assert.True(cutAt > last.SnapshotEnd + page, $"the log before ends at {last.HalfwayData.Length}, the snapshot at {last.SnapshotEnd}");
+
+        var folder = Path.Combine(app.Root, "power-cut");
+        StoreContent.CopyFolder(written.Killed, folder);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata_backup"), last.HalfwayBackup);
+        File.WriteAllBytes(Path.Combine(folder, "qvuserdata"), last.HalfwayData[..cutAt]);
+        using var store = Open(folder, false);
+
+        Assert.Equal(written.States[last.State], StoreContent.Of(store));
+        Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("holds the whole snapshot of an earlier compaction"));
+    }
+
+    // A write past the page that holds the end mark goes in two, what lies past that page first, and the system may
+    // stop either at a page boundary when the process is killed. The first write after opening must go over an end
+    // mark too, whatever file opening found (a closed store's ends with its last record, a killed one's has a mark and
+    // bytes of earlier generations after it; one written anew at opening, here after a kill between the two writes of
+    // a compaction, is new), and the mark must lie within one page. A value of 2,020 bytes ends the records at 2,138; one of 3,970 at 4,088,
+    // 8 bytes before a page boundary, as earlier versions left it. A kill at any page boundary of the first write
+    // after opening tells nothing and keeps nothing aside.
+    [Theory]
+    [InlineData("closed", 1000)]
+    [InlineData("killed", 1000)]
+    [InlineData("written anew", 1000)]
+    [InlineData("closed", 1975)]
+    [InlineData("killed", 1975)]
+    [InlineData("written anew", 1975)]
+    [InlineData("closed by an earlier version", 1975)]
+    public void A_kill_in_the_middle_of_the_first_write_after_opening_tells_nothing_and_keeps_nothing_aside(string left, int textLength)
+    {
+        var folder = Path.Combine(app.Root, "writer");
+        var halfway = Path.Combine(app.Root, "halfway");
+        var killed = Path.Combine(app.Root, "killed");
+        // The value set twice: the second set compacts (the floor is 0), after which the records end where they did.
+        var tuning = StoreContent.FastKeys(slack: 0) with { BetweenCompactionWrites = () => StoreContent.CopyFolder(folder, halfway) };
+        using (var store = new MmkvHelper(folder, tuning))
+        {
+            store.Init(folder, "");
+            store.SetString("a", new string('a', textLength));
+            store.SetString("a", new string('b', textLength));
+            StoreContent.CopyFolder(folder, killed);
+        }
+
+        var page = Environment.SystemPageSize;
+        var folderLeft = left switch { "killed" => killed, "written anew" => halfway, _ => folder };
+        var copy = Path.Combine(app.Root, "copy");
+        StoreContent.CopyFolder(folderLeft, copy);
+        var dataPath = Path.Combine(copy, "qvuserdata");
+        var recordsEnd = 138 + 2 * textLength;
+        if (left == "closed by an earlier version")
+        {
+            File.WriteAllBytes(dataPath, File.ReadAllBytes(dataPath)[..recordsEnd]);
+        }
+
+        byte[] opened, written;
+        long logEnd;
+        string before;
+        using (var store = StoreContent.Open(copy, ""))
+        {
+            before = StoreContent.Of(store);
+            logEnd = store.MainLogEnd;
+            opened = File.ReadAllBytes(dataPath);
+            // 10,020 bytes and the end mark: over the rest of the page and two pages past it.
+            store.SetString("b", new string('c', 5000));
+            written = File.ReadAllBytes(dataPath);
+        }
+
+        // Where the end mark would lie across the boundary, a record of 14 bytes that changes nothing goes before it.
+        Assert.Equal(recordsEnd % page > page - 14 ? recordsEnd + 14 : recordsEnd, logEnd);
+
+        // Opening leaves an end mark after the records (a closed store's file has none), chained to the record before it,
+        // whose checksum is at its bytes 4..8, and nothing after it.
+        var lastRecord = (int)logEnd - (logEnd == recordsEnd ? 20 + 2 * textLength : 14);
+        var mark = new byte[14];
+        mark[0] = 6;
+        mark[8] = 5;
+        var chain = StoreChecksum.Continue(BinaryPrimitives.ReadUInt32LittleEndian(opened.AsSpan(lastRecord + 4)), mark.AsSpan(0, 4));
+        BinaryPrimitives.WriteUInt32LittleEndian(mark.AsSpan(4), StoreChecksum.Continue(chain, mark.AsSpan(8)));
+        Assert.Equal([.. written[..(int)logEnd], .. mark], opened);
+
+        // The cuts: at each page boundary of the piece past the page that holds the mark, and of the rest once that
+        // piece is written whole (where the mark lies within one page, the rest is within it too).
+        var pageEnd = (int)((logEnd + 14 + page - 1) / page * page);
+        Assert.True(written.Length > pageEnd + page, $"the write ends at {written.Length}");
+        var cuts = Enumerable.Range((int)(logEnd / page) + 1, (written.Length - 1) / page - (int)(logEnd / page)).Select(n => n * page)
+            .Where(cut => cut != pageEnd).Append(written.Length);
+        foreach (var cut in cuts)
+        {
+            // A file grown past its end has zeros in between.
+            var pastPage = cut < pageEnd ? written.Length : cut;
+            var torn = new byte[Math.Max(opened.Length, pastPage)];
+            opened.CopyTo(torn, 0);
+            written.AsSpan(pageEnd, pastPage - pageEnd).CopyTo(torn.AsSpan(pageEnd));
+            if (cut < pageEnd)
+            {
+                written.AsSpan((int)logEnd, cut - (int)logEnd).CopyTo(torn.AsSpan((int)logEnd));
+            }
+
+            var logged = app.Logs.Entries.Count;
+            using (var store = StoreContent.OpenCopy(folderLeft, copy, torn, "", PairFiles))
+            {
+                Assert.Equal(before, StoreContent.Of(store));
+            }
+
+            var told = app.Logs.Entries.Skip(logged).Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+            Assert.True(!told.Any(), $"{left}, cut at {cut}: {string.Join(" | ", told)}");
+            Assert.Empty(Directory.GetFiles(copy, "*.dropped-*"));
+        }
     }
 
     private static byte[] ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : [];
@@ -377,6 +504,12 @@ public sealed class StoreDamageTests : IDisposable
         flipped[at] ^= 0x5A;
         return flipped;
     }
+
+    // Four values that grow by 40 bytes a write, with a floor that lets the log run past the first page: the store grows
+    // past its first page at its second compaction.
+    private Written Grown(bool encrypted, long slack) =>
+        Write($"grown-{encrypted}", encrypted, StoreContent.FastKeys(slack),
+            (store, i, _) => store.SetString("k" + i % 4, new string('g', 200 + 20 * i)), compactions: 2);
 
     // Writes until the store has compacted (three times unless told) and written a few records after its last compaction.
     private Written Compacted(bool encrypted, int keys, int textLength, int compactions = 3) =>

@@ -76,10 +76,10 @@ public sealed class StoreProcessTests : IDisposable
             store.SetString("progress", "level 3");
         }
 
-        var before = StoreContent.Files(folder);
         using (var holder = new StoreWriterProcess(folder, "hold"))
         {
             Assert.True(holder.WaitFor("ready", StartLimit), holder.ErrorsIfEnded);
+            var before = StoreContent.Files(folder);
             using var store = new MmkvHelper(folder);
             var refused = Assert.Throws<IOException>(() => store.Init(folder, ""));
             Assert.Contains("is open in another process", refused.Message);
