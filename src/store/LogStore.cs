@@ -891,15 +891,19 @@ internal sealed class LogStore : IDisposable
         return key;
     }
 
-    // The end mark at offset, after that record where it is needed; gives the bytes of both.
-    private int WriteEndMarkAt(long offset, ref uint checksum, Span<byte> target, string padKey)
+    // The key of that record for an end mark at offset, or null where the mark needs none.
+    private string? PadKeyAt(long offset, string? writing) => AcrossPages(offset) ? PadKey(writing) : null;
+
+    // The bytes the end mark takes, with that record where there is one.
+    private int EndMarkBytes(string? padKey) => (padKey == null ? 0 : FrameSize(padKey, null)) + EndMarkSize;
+
+    // The end mark at offset, after that record where there is one; gives the bytes of both.
+    private int WriteEndMarkAt(long offset, ref uint checksum, Span<byte> target, string? padKey)
     {
-        var pad = AcrossPages(offset) ? Encode(RemoveOperation, padKey, null, offset, ref checksum, target) : 0;
+        var pad = padKey == null ? 0 : Encode(RemoveOperation, padKey, null, offset, ref checksum, target);
         WriteEndMark(checksum, target[pad..]);
         return pad + EndMarkSize;
     }
-
-    private int PadSize(long offset, string padKey) => AcrossPages(offset) ? FrameSize(padKey, null) : 0;
 
     // While the store is open its records end on an end mark on disk, so that every write goes over one: the mark is
     // written where there is none (a closed store's file ends with its last record; a failed write may have torn it),
@@ -929,14 +933,14 @@ internal sealed class LogStore : IDisposable
             throw new ArgumentException($"A value of {size} bytes is more than a store keeps in one value ({MaxBody} bytes).", nameof(value));
         }
 
-        var padKey = AcrossPages(end + size) ? PadKey(key) : "";
-        var written = size + PadSize(end + size, padKey) + EndMarkSize;
+        var padKey = PadKeyAt(end + size, key);
+        var written = size + EndMarkBytes(padKey);
         if (end + written > tuning.MaxFileBytes)
         {
             // The compaction moves the end, and with it whether a record goes before the mark: room is made for one.
-            MakeRoom(size + FrameSize(PadKey(key), null) + EndMarkSize);
-            padKey = AcrossPages(end + size) ? PadKey(key) : "";
-            written = size + PadSize(end + size, padKey) + EndMarkSize;
+            MakeRoom(size + EndMarkBytes(PadKey(key)));
+            padKey = PadKeyAt(end + size, key);
+            written = size + EndMarkBytes(padKey);
         }
 
         var pad = written - size - EndMarkSize;
@@ -969,17 +973,16 @@ internal sealed class LogStore : IDisposable
             else
             {
                 var parts = frameParts;
-                var count = 0;
                 textMemory.Text = value!.Value.Text!;
-                parts[count++] = frameBuffer.AsMemory(0, headLength);
-                parts[count++] = textMemory.Memory;
-                parts[count++] = frameBuffer.AsMemory(headLength, pad + EndMarkSize);
+                parts[0] = frameBuffer.AsMemory(0, headLength);
+                parts[1] = textMemory.Memory;
+                parts[2] = frameBuffer.AsMemory(headLength, pad + EndMarkSize);
                 if (split < written)
                 {
-                    RandomAccess.Write(data!, Pieces(parts.AsSpan(0, count), split, written, pastPage), end + split);
+                    RandomAccess.Write(data!, Pieces(parts, split, written, pastPage), end + split);
                 }
 
-                RandomAccess.Write(data!, Pieces(parts.AsSpan(0, count), 0, split, inPage), end);
+                RandomAccess.Write(data!, Pieces(parts, 0, split, inPage), end);
             }
         }
         catch
@@ -1074,8 +1077,8 @@ internal sealed class LogStore : IDisposable
     {
         var size = (int)(liveBytes - StoreDescriptor.Size);
         generation++;
-        var padKey = AcrossPages(StoreDescriptor.Size + size) ? PadKey(null) : "";
-        EnsureCapacity(ref snapshotBuffer, size + PadSize(StoreDescriptor.Size + size, padKey) + EndMarkSize);
+        var padKey = PadKeyAt(StoreDescriptor.Size + size, null);
+        EnsureCapacity(ref snapshotBuffer, size + EndMarkBytes(padKey));
         // A plain store's records do not depend on their offset: the snapshot written to the backup is the data file's too.
         var dataChecksum = descriptor.ChainSeed();
         var encoded = false;
@@ -1214,8 +1217,8 @@ internal sealed class LogStore : IDisposable
     // A new data file ends with an end mark for its first write to go over; a backup holds snapshots alone.
     private byte[] HeadAndSnapshot(int size, out uint checksum, bool endMarked = false)
     {
-        var padKey = endMarked && AcrossPages(StoreDescriptor.Size + size) ? PadKey(null) : "";
-        var bytes = new byte[StoreDescriptor.Size + size + (endMarked ? PadSize(StoreDescriptor.Size + size, padKey) + EndMarkSize : 0)];
+        var padKey = endMarked ? PadKeyAt(StoreDescriptor.Size + size, null) : null;
+        var bytes = new byte[StoreDescriptor.Size + size + (endMarked ? EndMarkBytes(padKey) : 0)];
         descriptor.Encode(StoreDescriptor.DataMagic).CopyTo(bytes, 0);
         checksum = descriptor.ChainSeed();
         EncodeSnapshot(StoreDescriptor.Size, ref checksum, bytes.AsSpan(StoreDescriptor.Size));
