@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TestSupport;
 
 namespace KeyValueStore.Tests;
@@ -7,7 +6,6 @@ namespace KeyValueStore.Tests;
 // made by strace's fault injection on a writer process, where strace is at hand.
 public sealed class StoreFlushFailureTests : IDisposable
 {
-    private const string Strace = "/usr/bin/strace";
     private readonly TestApp app = new();
 
     public void Dispose() => app.Dispose();
@@ -15,26 +13,15 @@ public sealed class StoreFlushFailureTests : IDisposable
     [Fact]
     public void A_flush_to_disk_that_fails_is_told()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists(Strace))
+        if (!TracedWriter.Available)
         {
             return;
         }
 
         // Each thread's fourth fsync on fails: on the writer's thread that is the first compaction's backup, on the
         // thread pool a later backup snapshot's flush.
-        var start = new ProcessStartInfo(Strace)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-f", "-o", "/dev/null", "-e", "trace=fsync", "-e", "inject=fsync:error=EIO:when=4+", "dotnet",
-                     Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll"), Path.Combine(app.Root, "store"), "0", "4096" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var writer = Process.Start(start)!;
+        using var writer = TracedWriter.Start(["-f", "-o", "/dev/null", "-e", "trace=fsync", "-e", "inject=fsync:error=EIO:when=4+"],
+            Path.Combine(app.Root, "store"), "0", "4096");
         string? told = null;
         using var answered = new ManualResetEventSlim();
         writer.ErrorDataReceived += (_, e) =>
@@ -58,14 +45,7 @@ public sealed class StoreFlushFailureTests : IDisposable
         writer.BeginOutputReadLine();
         Assert.True(answered.Wait(RealTimeWait.Limit));
 
-        // strace ends once the writer it runs has ended.
-        foreach (var child in File.ReadAllText($"/proc/{writer.Id}/task/{writer.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            using var traced = Process.GetProcessById(int.Parse(child, System.Globalization.CultureInfo.InvariantCulture));
-            traced.Kill();
-        }
-
-        Assert.True(writer.WaitForExit(RealTimeWait.Limit));
+        TracedWriter.Stop(writer);
         Assert.NotNull(told);
     }
 }
